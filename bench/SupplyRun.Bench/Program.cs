@@ -1,0 +1,8 @@
+namespace SupplyRun.Bench;
+
+internal static class Program
+{
+    private static void Main()
+    {
+    }
+}

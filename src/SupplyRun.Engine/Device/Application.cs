@@ -1,0 +1,43 @@
+namespace SupplyRun.Engine.Device;
+
+/// <summary>The platform the game runs on.</summary>
+public enum RuntimePlatform
+{
+    LinuxPlayer,
+    WindowsPlayer,
+    OSXPlayer,
+    Android,
+    IPhonePlayer,
+}
+
+/// <summary>The running application: quitting, build flags and the platform.</summary>
+public static class Application
+{
+    /// <summary>Set by <see cref="Quit"/>; the frame loop sends the quit notices at the end of the frame.</summary>
+    internal static bool quitRequested;
+
+    public static bool isDebugBuild { get; set; }
+#if DEBUG
+        = true;
+#endif
+
+    public static RuntimePlatform platform =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+        : RuntimePlatform.LinuxPlayer;
+
+    /// <summary>Whether the window has focus (always true headless).</summary>
+    public static bool isFocused { get; internal set; } = true;
+
+    /// <summary>Whether the platform is a phone (the game reads touches there, the mouse elsewhere).</summary>
+    public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    /// <summary>Asks the host to quit at the end of this frame; every live behaviour gets its quit notice first.</summary>
+    public static void Quit() => quitRequested = true;
+
+    internal static void Reset()
+    {
+        quitRequested = false;
+        isFocused = true;
+    }
+}

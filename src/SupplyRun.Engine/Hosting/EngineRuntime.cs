@@ -1,0 +1,34 @@
+using SupplyRun.Engine.Device;
+using SupplyRun.Engine.Physics;
+using SupplyRun.Engine.Rendering;
+using SupplyRun.Engine.Scenes;
+using SupplyRun.Engine.Timing;
+
+namespace SupplyRun.Engine.Hosting;
+
+/// <summary>
+/// The engine's ambient state (the clock, the scenes, the tick lists) belongs to the host that runs.
+/// A new host resets it, so hosts run one after another, never side by side.
+/// </summary>
+public static class EngineRuntime
+{
+    public static void Reset()
+    {
+        SceneManager.Reset();
+        Lifecycle.Reset();
+        CoroutineScheduler.Reset();
+        MainThread.Reset();
+        Time.Reset();
+        Input.Input.Reset();
+        PhysicsWorld.Reset();
+        Screen.Reset();
+        Application.Reset();
+    }
+
+    /// <summary>When true, an exception thrown by a behaviour stops the frame (tests); otherwise it is logged.</summary>
+    public static bool RethrowExceptions
+    {
+        get => Lifecycle.RethrowExceptions;
+        set => Lifecycle.RethrowExceptions = value;
+    }
+}

@@ -1,0 +1,62 @@
+using SupplyRun.Engine.Input;
+using SupplyRun.Engine.Scenes;
+
+namespace SupplyRun.Engine.Hosting;
+
+/// <summary>
+/// The engine without a window: every frame lasts exactly <see cref="FrameTime"/>, so runs are deterministic.
+/// Used by tests, tools and benchmarks.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public HeadlessHost(IReadOnlyList<SceneDefinition> scenes, float frameTime = 1f / 60f)
+    {
+        EngineRuntime.Reset();
+        FrameTime = frameTime;
+        Input = new SimulatedInput();
+        Loop = new FrameLoop(renderer: null, input: Input);
+        SceneManager.Configure(scenes);
+    }
+
+    public float FrameTime { get; set; }
+
+    public FrameLoop Loop { get; }
+
+    public SimulatedInput Input { get; }
+
+    public bool HasQuit => Loop.HasQuit;
+
+    /// <summary>Builds the scene with this build index at once (normally 0).</summary>
+    public void Boot(int buildIndex = 0) => SceneManager.LoadSceneNow(buildIndex);
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames && !Loop.HasQuit; i++)
+        {
+            Loop.RunFrame(FrameTime);
+        }
+    }
+
+    /// <summary>Runs whole frames until at least <paramref name="seconds"/> of real time have passed.</summary>
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling((seconds / FrameTime) - 1e-4f));
+
+    /// <summary>Runs frames until the condition holds or <paramref name="maxFrames"/> have run; true if it held.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 6000)
+    {
+        for (var i = 0; i < maxFrames && !Loop.HasQuit; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Loop.RunFrame(FrameTime);
+        }
+
+        return condition();
+    }
+
+    public void Pause(bool paused) => Loop.NotifyPause(paused);
+
+    public void Quit() => Loop.SendQuit();
+}

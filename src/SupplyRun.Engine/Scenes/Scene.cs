@@ -1,0 +1,34 @@
+namespace SupplyRun.Engine.Scenes;
+
+/// <summary>A loaded scene: its objects in creation order.</summary>
+public sealed class Scene
+{
+    internal readonly List<GameObject> objects = [];
+
+    internal Scene(string name, int buildIndex)
+    {
+        this.name = name;
+        this.buildIndex = buildIndex;
+    }
+
+    public string name { get; }
+
+    /// <summary>Position in the build list; −1 for the scene of objects kept across loads.</summary>
+    public int buildIndex { get; }
+
+    public bool isLoaded { get; internal set; } = true;
+
+    /// <summary>Objects of this scene that have no parent, in creation order.</summary>
+    public List<GameObject> GetRootGameObjects() => objects.Where(o => o.transform.parent == null && !o.IsDestroyed).ToList();
+}
+
+/// <summary>One entry of the build list: a scene's name and the code that creates its objects.</summary>
+public sealed record SceneDefinition(string Name, Action Build);
+
+/// <summary>Progress of an asynchronous scene load.</summary>
+public sealed class AsyncOperation
+{
+    public bool isDone { get; internal set; }
+
+    public float progress => isDone ? 1f : 0f;
+}

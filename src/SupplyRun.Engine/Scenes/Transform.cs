@@ -1,0 +1,159 @@
+using System.Numerics;
+using SupplyRun.Engine.Maths;
+
+namespace SupplyRun.Engine.Scenes;
+
+/// <summary>Position, rotation and scale of an object relative to its parent, and its ordered children.</summary>
+public class Transform : Component
+{
+    private readonly List<Transform> childList = [];
+
+    public Transform? parent { get; private set; }
+
+    public IReadOnlyList<Transform> children => childList;
+
+    public int childCount => childList.Count;
+
+    public Vector3 localPosition { get; set; }
+
+    public Quaternion localRotation { get; set; } = Quaternion.Identity;
+
+    public Vector3 localScale { get; set; } = Vector3.One;
+
+    public Transform GetChild(int index) => childList[index];
+
+    /// <summary>The direct child with this name, active or not, or null.</summary>
+    public Transform? Find(string childName)
+    {
+        foreach (var child in childList)
+        {
+            if (child.gameObject.name == childName)
+            {
+                return child;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>World position.</summary>
+    public Vector3 position
+    {
+        get => parent == null ? localPosition : parent.TransformPoint(localPosition);
+        set => localPosition = parent == null ? value : parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>World rotation.</summary>
+    public Quaternion rotation
+    {
+        get => parent == null ? localRotation : Quaternion.Normalize(parent.rotation * localRotation);
+        set => localRotation = parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * value);
+    }
+
+    /// <summary>World scale, ignoring skew.</summary>
+    public Vector3 lossyScale => parent == null ? localScale : parent.lossyScale * localScale;
+
+    /// <summary>Euler angles in degrees; only z is meaningful in this 2D engine.</summary>
+    public Vector3 eulerAngles
+    {
+        get => new(0f, 0f, Mathf.AngleZ(rotation));
+        set => rotation = Mathf.RotationZ(value.Z);
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => new(0f, 0f, Mathf.AngleZ(localRotation));
+        set => localRotation = Mathf.RotationZ(value.Z);
+    }
+
+    /// <summary>The object's local x axis in world space.</summary>
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+
+    /// <summary>The object's local y axis in world space.</summary>
+    public Vector3 up
+    {
+        get => Vector3.Transform(Vector3.UnitY, rotation);
+        set
+        {
+            var angle = MathF.Atan2(-value.X, value.Y) * Mathf.Rad2Deg;
+            rotation = Mathf.RotationZ(angle);
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => position + Vector3.Transform(local * lossyScale, rotation);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var scale = lossyScale;
+        var unrotated = Vector3.Transform(world - position, Quaternion.Inverse(rotation));
+        return new Vector3(
+            scale.X == 0f ? 0f : unrotated.X / scale.X,
+            scale.Y == 0f ? 0f : unrotated.Y / scale.Y,
+            scale.Z == 0f ? 0f : unrotated.Z / scale.Z);
+    }
+
+    public void Translate(Vector3 delta) => position += delta;
+
+    /// <summary>Rotates about z by <paramref name="degrees"/>.</summary>
+    public void Rotate(float degrees) => localRotation = Quaternion.Normalize(localRotation * Mathf.RotationZ(degrees));
+
+    /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the world position, rotation and scale are kept.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parent)
+        {
+            return;
+        }
+
+        for (var ancestor = newParent; ancestor != null; ancestor = ancestor.parent)
+        {
+            if (ancestor == this)
+            {
+                throw new InvalidOperationException($"Cannot parent {name} under its own descendant.");
+            }
+        }
+
+        var wasActive = gameObject.activeInHierarchy;
+        var worldPosition = position;
+        var worldRotation = rotation;
+        var worldScale = lossyScale;
+
+        parent?.childList.Remove(this);
+        var oldParent = parent;
+        parent = newParent;
+        newParent?.childList.Add(this);
+        SceneManager.ParentChanged(gameObject, oldParent, newParent);
+
+        if (worldPositionStays)
+        {
+            position = worldPosition;
+            rotation = worldRotation;
+            var parentScale = newParent?.lossyScale ?? Vector3.One;
+            localScale = new Vector3(
+                parentScale.X == 0f ? 0f : worldScale.X / parentScale.X,
+                parentScale.Y == 0f ? 0f : worldScale.Y / parentScale.Y,
+                parentScale.Z == 0f ? 0f : worldScale.Z / parentScale.Z);
+        }
+
+        if (wasActive != gameObject.activeInHierarchy)
+        {
+            Lifecycle.RefreshHierarchy(gameObject);
+        }
+    }
+
+    /// <summary>Moves this transform to the end of its parent's children (drawn last among siblings).</summary>
+    public void SetAsLastSibling()
+    {
+        if (parent == null)
+        {
+            return;
+        }
+
+        parent.childList.Remove(this);
+        parent.childList.Add(this);
+    }
+
+    public int GetSiblingIndex() => parent == null ? 0 : parent.childList.IndexOf(this);
+
+    internal void DetachChildForDestroy(Transform child) => childList.Remove(child);
+}

@@ -1,0 +1,215 @@
+using System.Collections;
+using SupplyRun.Engine.Diagnostics;
+using SupplyRun.Engine.Scenes;
+
+namespace SupplyRun.Engine.Timing;
+
+/// <summary>
+/// Runs coroutines: each runs to its first wait when started, then resumes once per frame after the frame
+/// ticks when its wait is over. A nested sequence runs as a child; its parent resumes the moment it ends.
+/// Starting or stopping coroutines while they are being resumed is safe.
+/// </summary>
+internal static class CoroutineScheduler
+{
+    private static readonly List<Coroutine> running = [];
+    private static bool hasFinished;
+
+    public static Coroutine Start(Behaviour owner, IEnumerator routine) => Start(owner, routine, null);
+
+    private static Coroutine Start(Behaviour owner, IEnumerator routine, Coroutine? waiter)
+    {
+        var coroutine = new Coroutine(owner, routine, waiter);
+        if (owner.IsDestroyed || !owner.gameObject.activeInHierarchy)
+        {
+            Log.Error($"Coroutine couldn't be started because \"{owner.gameObject.name}\" is inactive.");
+            coroutine.isDone = true;
+            return coroutine;
+        }
+
+        running.Add(coroutine);
+        owner.coroutines.Add(coroutine);
+        Step(coroutine);
+        return coroutine;
+    }
+
+    public static void Stop(Coroutine? coroutine)
+    {
+        if (coroutine == null || coroutine.isDone)
+        {
+            return;
+        }
+
+        if (coroutine.waitingOn is { } child && child.waiter == coroutine)
+        {
+            Stop(child);
+        }
+
+        Finish(coroutine, resumeWaiter: false);
+    }
+
+    public static void Stop(Behaviour owner, IEnumerator routine)
+    {
+        foreach (var coroutine in owner.coroutines.ToArray())
+        {
+            if (coroutine.routine == routine)
+            {
+                Stop(coroutine);
+            }
+        }
+    }
+
+    public static void StopAll(Behaviour owner)
+    {
+        if (owner.coroutines.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var coroutine in owner.coroutines.ToArray())
+        {
+            Stop(coroutine);
+        }
+    }
+
+    /// <summary>Resumes every coroutine whose wait is over; called once per frame after the frame ticks.</summary>
+    public static void ResumeAll()
+    {
+        var frame = Time.frameCount;
+        for (var i = 0; i < running.Count; i++)
+        {
+            var coroutine = running[i];
+            if (coroutine.isDone || coroutine.yieldFrame >= frame)
+            {
+                continue;
+            }
+
+            var ready = coroutine.waitKind switch
+            {
+                Coroutine.WaitKind.Frame => true,
+                Coroutine.WaitKind.ScaledTime => Time.time >= coroutine.resumeAt,
+                Coroutine.WaitKind.RealTime => Time.unscaledTime >= coroutine.resumeAt,
+                Coroutine.WaitKind.Condition => Check(coroutine),
+                Coroutine.WaitKind.Routine => coroutine.waitingOn!.isDone && coroutine.waitingOn.waiter != coroutine,
+                _ => false,
+            };
+
+            if (ready)
+            {
+                Step(coroutine);
+            }
+        }
+
+        if (hasFinished)
+        {
+            running.RemoveAll(c => c.isDone);
+            hasFinished = false;
+        }
+    }
+
+    private static bool Check(Coroutine coroutine)
+    {
+        try
+        {
+            return coroutine.condition!();
+        }
+        catch (Exception exception)
+        {
+            Log.Error($"Coroutine wait condition on \"{coroutine.owner.gameObject.name}\" failed: {exception}");
+            Finish(coroutine, resumeWaiter: true);
+            return false;
+        }
+    }
+
+    private static void Step(Coroutine coroutine)
+    {
+        while (!coroutine.isDone)
+        {
+            bool moved;
+            try
+            {
+                moved = coroutine.routine.MoveNext();
+            }
+            catch (Exception exception)
+            {
+                Log.Error($"Coroutine on \"{coroutine.owner.gameObject.name}\" failed: {exception}");
+                Finish(coroutine, resumeWaiter: true);
+                if (Lifecycle.RethrowExceptions)
+                {
+                    throw;
+                }
+
+                return;
+            }
+
+            if (coroutine.isDone)
+            {
+                // Stopped from inside its own step.
+                return;
+            }
+
+            if (!moved)
+            {
+                Finish(coroutine, resumeWaiter: true);
+                return;
+            }
+
+            coroutine.yieldFrame = Time.frameCount;
+            coroutine.waitingOn = null;
+            coroutine.condition = null;
+            switch (coroutine.routine.Current)
+            {
+                case WaitSeconds wait:
+                    coroutine.waitKind = Coroutine.WaitKind.ScaledTime;
+                    coroutine.resumeAt = Time.time + wait.seconds;
+                    return;
+                case WaitRealSeconds wait:
+                    coroutine.waitKind = Coroutine.WaitKind.RealTime;
+                    coroutine.resumeAt = Time.unscaledTime + wait.seconds;
+                    return;
+                case WaitUntil wait:
+                    coroutine.waitKind = Coroutine.WaitKind.Condition;
+                    coroutine.condition = wait.condition;
+                    return;
+                case IEnumerator nested:
+                    var child = Start(coroutine.owner, nested, coroutine);
+                    if (child.isDone)
+                    {
+                        continue;
+                    }
+
+                    coroutine.waitKind = Coroutine.WaitKind.Routine;
+                    coroutine.waitingOn = child;
+                    return;
+                case Coroutine other:
+                    if (other.isDone)
+                    {
+                        continue;
+                    }
+
+                    coroutine.waitKind = Coroutine.WaitKind.Routine;
+                    coroutine.waitingOn = other;
+                    return;
+                default:
+                    coroutine.waitKind = Coroutine.WaitKind.Frame;
+                    return;
+            }
+        }
+    }
+
+    private static void Finish(Coroutine coroutine, bool resumeWaiter)
+    {
+        coroutine.isDone = true;
+        hasFinished = true;
+        coroutine.owner.coroutines.Remove(coroutine);
+        if (resumeWaiter && coroutine.waiter is { isDone: false } waiter && waiter.waitingOn == coroutine)
+        {
+            Step(waiter);
+        }
+    }
+
+    public static void Reset()
+    {
+        running.Clear();
+        hasFinished = false;
+    }
+}

@@ -1,0 +1,33 @@
+using System.Collections.Concurrent;
+using SupplyRun.Engine.Diagnostics;
+
+namespace SupplyRun.Engine.Timing;
+
+/// <summary>
+/// Hands work from other threads to the main thread. Posted actions run at the start of the next frame,
+/// in the order they were posted.
+/// </summary>
+public static class MainThread
+{
+    private static ConcurrentQueue<Action> queue = new();
+
+    /// <summary>Queues <paramref name="action"/> for the main thread; safe from any thread.</summary>
+    public static void Post(Action action) => queue.Enqueue(action);
+
+    internal static void Drain()
+    {
+        while (queue.TryDequeue(out var action))
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception exception)
+            {
+                Log.Error($"Main-thread work failed: {exception}");
+            }
+        }
+    }
+
+    internal static void Reset() => queue = new ConcurrentQueue<Action>();
+}

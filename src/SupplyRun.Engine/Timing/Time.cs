@@ -1,0 +1,71 @@
+namespace SupplyRun.Engine.Timing;
+
+/// <summary>
+/// The clock of the running host. Frame durations are capped at <see cref="MaximumDeltaTime"/>; inside a
+/// physics tick <see cref="deltaTime"/> is the fixed step. A time scale of 0 stops scaled time, physics
+/// ticks and timed waits; one-frame waits still advance.
+/// </summary>
+public static class Time
+{
+    /// <summary>The longest frame the game ever sees, so a stall cannot make a huge step.</summary>
+    public const float MaximumDeltaTime = 1f / 3f;
+
+    private static float frameDelta;
+    private static float scale = 1f;
+
+    /// <summary>Scaled duration of this frame, or the fixed step inside a physics tick.</summary>
+    public static float deltaTime => inFixedTimeStep ? fixedDeltaTime : frameDelta;
+
+    /// <summary>Real duration of this frame, capped.</summary>
+    public static float unscaledDeltaTime { get; private set; }
+
+    /// <summary>A smoothed <see cref="deltaTime"/> for displays such as a frame counter.</summary>
+    public static float smoothDeltaTime { get; private set; } = 1f / 60f;
+
+    /// <summary>The physics step.</summary>
+    public static float fixedDeltaTime { get; set; } = 1f / 60f;
+
+    public static float timeScale
+    {
+        get => scale;
+        set => scale = value < 0f ? 0f : value;
+    }
+
+    /// <summary>Scaled seconds since the host started.</summary>
+    public static float time { get; private set; }
+
+    /// <summary>Real seconds since the host started.</summary>
+    public static float unscaledTime { get; private set; }
+
+    /// <summary>Frames begun since the host started; the first frame is 1.</summary>
+    public static int frameCount { get; private set; }
+
+    /// <summary>The frame rate the game asks for; the window host's limiter holds it.</summary>
+    public static int targetFrameRate { get; set; } = 60;
+
+    public static bool inFixedTimeStep { get; internal set; }
+
+    internal static void BeginFrame(float realDelta)
+    {
+        frameCount++;
+        unscaledDeltaTime = Math.Clamp(realDelta, 0f, MaximumDeltaTime);
+        unscaledTime += unscaledDeltaTime;
+        frameDelta = unscaledDeltaTime * scale;
+        time += frameDelta;
+        smoothDeltaTime += (frameDelta - smoothDeltaTime) * 0.2f;
+    }
+
+    internal static void Reset()
+    {
+        frameDelta = 0f;
+        scale = 1f;
+        unscaledDeltaTime = 0f;
+        smoothDeltaTime = 1f / 60f;
+        fixedDeltaTime = 1f / 60f;
+        time = 0f;
+        unscaledTime = 0f;
+        frameCount = 0;
+        targetFrameRate = 60;
+        inFixedTimeStep = false;
+    }
+}

@@ -1,0 +1,8 @@
+namespace SupplyRun.Server;
+
+internal static class Program
+{
+    private static void Main()
+    {
+    }
+}

@@ -1,0 +1,8 @@
+namespace SupplyRun;
+
+internal static class Program
+{
+    private static void Main()
+    {
+    }
+}
