@@ -1,0 +1,12 @@
+namespace SupplyRun.Engine.Device;
+
+/// <summary>Wall-clock date and time; tests fix it through <see cref="Override"/>.</summary>
+public static class Clock
+{
+    /// <summary>When set, both clocks read this UTC instant (local time is derived from it).</summary>
+    public static DateTime? Override { get; set; }
+
+    public static DateTime UtcNow => Override ?? DateTime.UtcNow;
+
+    public static DateTime Now => Override is { } fixedUtc ? fixedUtc.ToLocalTime() : DateTime.Now;
+}

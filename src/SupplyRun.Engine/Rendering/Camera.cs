@@ -1,0 +1,68 @@
+using System.Numerics;
+using SupplyRun.Engine.Scenes;
+
+namespace SupplyRun.Engine.Rendering;
+
+/// <summary>
+/// An orthographic camera looking down −z at the xy plane. It shows 2 × <see cref="orthographicSize"/> world
+/// units vertically and <see cref="aspect"/> times that horizontally. Screen points are in pixels of the game
+/// view with the origin at the bottom-left.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    private static Camera? mainCamera;
+
+    /// <summary>The enabled camera tagged "MainCamera" (the first one made), or null.</summary>
+    public static Camera? main => mainCamera is { isActiveAndEnabled: true } ? mainCamera : FindMain();
+
+    /// <summary>Half the visible height in world units.</summary>
+    public float orthographicSize { get; set; } = 5f;
+
+    /// <summary>Width over height of the game view.</summary>
+    public float aspect => (float)Screen.width / Screen.height;
+
+    public Color backgroundColor { get; set; } = Color.Rgb(40, 44, 52);
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var viewport = WorldToViewportPoint(world);
+        return new Vector3(viewport.X * Screen.width, viewport.Y * Screen.height, viewport.Z);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen) =>
+        ViewportToWorldPoint(new Vector3(screen.X / Screen.width, screen.Y / Screen.height, screen.Z));
+
+    /// <summary>(0, 0) at the bottom-left of the view, (1, 1) at the top-right.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var offset = world - transform.position;
+        var halfHeight = orthographicSize;
+        var halfWidth = orthographicSize * aspect;
+        return new Vector3(0.5f + (offset.X / (2f * halfWidth)), 0.5f + (offset.Y / (2f * halfHeight)), offset.Z);
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var halfHeight = orthographicSize;
+        var halfWidth = orthographicSize * aspect;
+        var position = transform.position;
+        return new Vector3(
+            position.X + ((viewport.X - 0.5f) * 2f * halfWidth),
+            position.Y + ((viewport.Y - 0.5f) * 2f * halfHeight),
+            position.Z + viewport.Z);
+    }
+
+    private static Camera? FindMain()
+    {
+        foreach (var camera in GameObject.FindObjectsOfType<Camera>())
+        {
+            if (camera.CompareTag("MainCamera") && camera.enabled)
+            {
+                mainCamera = camera;
+                return camera;
+            }
+        }
+
+        return null;
+    }
+}
