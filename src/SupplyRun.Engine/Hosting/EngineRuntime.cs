@@ -25,6 +25,7 @@ public static class EngineRuntime
         PhysicsWorld.Reset();
         Screen.Reset();
         Application.Reset();
+        DeviceInfo.Reset();
     }
 
     /// <summary>When true, an exception thrown by a behaviour stops the frame (tests); otherwise it is logged.</summary>
