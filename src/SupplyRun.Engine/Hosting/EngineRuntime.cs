@@ -2,6 +2,7 @@ using SupplyRun.Engine.Device;
 using SupplyRun.Engine.Physics;
 using SupplyRun.Engine.Rendering;
 using SupplyRun.Engine.Scenes;
+using SupplyRun.Engine.Storage;
 using SupplyRun.Engine.Timing;
 
 namespace SupplyRun.Engine.Hosting;
@@ -14,6 +15,7 @@ public static class EngineRuntime
 {
     public static void Reset()
     {
+        KeyValueStore.Reset();
         SceneManager.Reset();
         Lifecycle.Reset();
         CoroutineScheduler.Reset();
@@ -23,6 +25,7 @@ public static class EngineRuntime
         PhysicsWorld.Reset();
         Screen.Reset();
         Application.Reset();
+        DeviceInfo.Reset();
     }
 
     /// <summary>When true, an exception thrown by a behaviour stops the frame (tests); otherwise it is logged.</summary>
