@@ -22,6 +22,8 @@ public static class EngineRuntime
         Input.Input.Reset();
         PhysicsWorld.Reset();
         Screen.Reset();
+        Drawables.Reset();
+        UI.EventSystem.Reset();
         Application.Reset();
     }
 
