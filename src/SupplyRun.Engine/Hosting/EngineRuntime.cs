@@ -25,6 +25,8 @@ public static class EngineRuntime
         PhysicsWorld.Reset();
         Screen.Reset();
         Camera.Reset();
+        Drawables.Reset();
+        UI.EventSystem.Reset();
         Application.Reset();
         DeviceInfo.Reset();
     }
