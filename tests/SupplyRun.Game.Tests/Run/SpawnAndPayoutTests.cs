@@ -49,7 +49,9 @@ public sealed class SpawnAndPayoutTests
             var zombie = gm.enemyPool.Last(o => o.activeInHierarchy);
             Assert.InRange(zombie.transform.position.X, -h - gm.enemyXOffset, h + gm.enemyXOffset);
             var item = gm.itemPool.Last(o => o.activeInHierarchy);
-            Assert.Equal(0f, item.transform.position.X);
+            // Placed at x = 0, the crate has already swayed in this frame's late tick.
+            var crate = item.GetComponent<SupplyRun.Game.Progression.Pickup>()!;
+            Assert.Equal(MathF.Cos(SupplyRun.Engine.Timing.Time.time + crate.startPos) * crate.moveDistance, item.transform.position.X, 4);
             var marker = gm.distanceTextPool.Last(o => o.activeInHierarchy);
             Assert.Equal(line, marker.transform.position.Y, 4);
         }

@@ -1,4 +1,5 @@
 using SupplyRun.Game.Art;
+using SupplyRun.Game.Combat;
 using SupplyRun.Game.Progression;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Services;
@@ -20,8 +21,7 @@ public static class GameSceneBuilder
 
     public static void Build()
     {
-        var upgrades = new GameObject("UpgradeManager");
-        upgrades.AddComponent<UpgradeManager>();
+        var upgrades = new GameObject("UpgradeManager").AddComponent<UpgradeManager>();
 
         var sounds = new GameObject("SoundManager");
         for (var i = 0; i < SoundSources; i++)
@@ -42,9 +42,11 @@ public static class GameSceneBuilder
         pool.textHolder = hud.textHolder;
         var truck = TruckBuilder.Build(hud);
         var menu = MenuBuilder.Build(hud.canvas, truck);
+        UpgradePanelBuilder.Build(upgrades, menu.upgradeHolder);
         var templates = new Templates();
 
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
+        new GameObject("PreGameZombies").AddComponent<PreGameZombies>().timerSet = CombatTuning.PreGameZombieInterval;
         var endScreen = EndScreenBuilder.Build(hud.canvas);
         var offline = OfflineDialogBuilder.Build(hud.canvas);
         var onboarding = OnboardingBuilder.Build(hud.canvas);
@@ -87,6 +89,7 @@ public static class GameSceneBuilder
     public static void WarmAssets()
     {
         SpriteLibrary.Warm();
+        CombatSprites.Warm();
         _ = SoundLibrary.OneShots;
         _ = SoundLibrary.Boost;
         _ = SoundLibrary.Counting;
