@@ -17,7 +17,6 @@ public static class SpriteLibrary
     private static readonly Lazy<Sprite> bullet = new(() => Make(EffectArt.PaintBullet(), "Bullet", WorldPpu));
     private static readonly Lazy<Sprite> flash = new(() => Make(EffectArt.PaintFlash(), "Flash", WorldPpu));
     private static readonly Lazy<Sprite> softDot = new(() => Make(EffectArt.PaintSoftDot(), "SoftDot", WorldPpu));
-    private static readonly Lazy<Sprite> speedLine = new(() => Make(EffectArt.PaintSpeedLine(), "SpeedLine", WorldPpu));
     private static readonly Lazy<Sprite> road = new(() => Make(RoadArt.PaintRoad(), "Road", RoadArt.PixelsPerUnit));
     private static readonly Lazy<Sprite> markerLine = new(() => Make(RoadArt.PaintMarkerLine(), "MarkerLine", RoadArt.PixelsPerUnit));
     private static readonly Lazy<Sprite> cashIcon = new(() => Make(UiArt.PaintCashIcon(), "CashIcon", WorldPpu));
@@ -25,6 +24,7 @@ public static class SpriteLibrary
     private static readonly Lazy<Sprite> button = new(() => Make(UiArt.PaintButton(Palette.Button, Palette.ButtonDark), "Button", WorldPpu));
     private static readonly Lazy<Sprite> goldButton = new(() => Make(UiArt.PaintButton(Palette.Gold, Palette.GoldDark), "GoldButton", WorldPpu));
     private static readonly Lazy<Sprite> panel = new(() => Make(UiArt.PaintPanel(), "Panel", WorldPpu));
+    private static readonly Lazy<Sprite> pill = new(() => Make(UiArt.PaintPill(), "Pill", WorldPpu));
     private static readonly Lazy<Sprite> bar = new(() => Make(UiArt.PaintBar(), "Bar", WorldPpu));
     private static readonly Lazy<Sprite> banner = new(() => Make(UiArt.PaintBanner(), "Banner", WorldPpu));
     private static readonly Lazy<Sprite> hand = new(() => Make(UiArt.PaintHand(), "Hand", WorldPpu));
@@ -50,8 +50,6 @@ public static class SpriteLibrary
 
     public static Sprite SoftDot => softDot.Value;
 
-    public static Sprite SpeedLine => speedLine.Value;
-
     /// <summary>One tile of road with verges; tiles stack seamlessly upwards.</summary>
     public static Sprite Road => road.Value;
 
@@ -66,6 +64,9 @@ public static class SpriteLibrary
     public static Sprite GoldButton => goldButton.Value;
 
     public static Sprite Panel => panel.Value;
+
+    /// <summary>A wide rounded panel for the HUD counters.</summary>
+    public static Sprite Pill => pill.Value;
 
     public static Sprite Bar => bar.Value;
 
@@ -85,7 +86,6 @@ public static class SpriteLibrary
         _ = Bullet;
         _ = Flash;
         _ = SoftDot;
-        _ = SpeedLine;
         _ = Road;
         _ = MarkerLine;
         _ = CashIcon;
@@ -93,6 +93,7 @@ public static class SpriteLibrary
         _ = Button;
         _ = GoldButton;
         _ = Panel;
+        _ = Pill;
         _ = Bar;
         _ = Banner;
         _ = Hand;

@@ -13,6 +13,9 @@ internal static class CombatTemplates
 {
     private const float HealthBarWidth = 0.8f;
 
+    /// <summary>Zombies are drawn a little larger than their painted size.</summary>
+    private const float ZombieScale = 1.2f;
+
     /// <summary>The turret's bullet; pools are per scene, so one template serves every scene.</summary>
     public static readonly Prefab Bullet = new("Bullet", BuildBullet);
 
@@ -22,6 +25,7 @@ internal static class CombatTemplates
         var sr = zombie.AddComponent<SpriteRenderer>();
         sr.sprite = SpriteLibrary.ZombieFrames[0];
         sr.sortingOrder = 5;
+        zombie.transform.localScale = new Vector3(ZombieScale, ZombieScale, 1f);
         zombie.AddComponent<Rigidbody2D>();
         var collider = zombie.AddComponent<CircleCollider2D>();
         collider.radius = 0.38f;
@@ -50,7 +54,7 @@ internal static class CombatTemplates
         animator.AddState(new AnimationClip("Walk", 0.6f, true, (o, t) =>
         {
             o.transform.localRotation = Quaternion.Identity;
-            o.transform.localScale = Vector3.One;
+            o.transform.localScale = new Vector3(ZombieScale, ZombieScale, 1f);
             var renderer = o.GetComponent<SpriteRenderer>();
             if (renderer != null)
             {
@@ -63,7 +67,7 @@ internal static class CombatTemplates
             var eased = 1f - ((1f - t) * (1f - t));
             o.transform.localRotation = Mathf.RotationZ(75f * eased);
             var squash = 1f - (0.2f * eased);
-            o.transform.localScale = new Vector3(1f + (0.1f * eased), squash, 1f);
+            o.transform.localScale = new Vector3(ZombieScale * (1f + (0.1f * eased)), ZombieScale * squash, 1f);
             var renderer = o.GetComponent<SpriteRenderer>();
             if (renderer != null)
             {

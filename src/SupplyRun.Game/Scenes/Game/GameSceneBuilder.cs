@@ -43,7 +43,7 @@ public static class GameSceneBuilder
         var truck = TruckBuilder.Build(hud);
         var menu = MenuBuilder.Build(hud.canvas, truck);
         UpgradePanelBuilder.Build(upgrades, menu.upgradeHolder);
-        var templates = new Templates();
+        var templates = new Templates(hud.worldLabels);
 
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
         new GameObject("PreGameZombies").AddComponent<PreGameZombies>().timerSet = CombatTuning.PreGameZombieInterval;

@@ -11,8 +11,12 @@ namespace SupplyRun.Game.Scenes.Game;
 /// </summary>
 internal sealed class Templates
 {
-    public Templates()
+    private readonly Transform overlay;
+
+    /// <param name="overlay">The screen element that holds the labels of world objects.</param>
+    public Templates(Transform overlay)
     {
+        this.overlay = overlay;
         DeathEffect = new Prefab("DeathEffect", CombatTemplates.BuildDeathEffect);
         Zombie = new Prefab("Zombie", () => CombatTemplates.BuildZombie(DeathEffect));
         Item = new Prefab("Item", BuildItem);
@@ -90,12 +94,12 @@ internal sealed class Templates
     }
 
     // The label is a text on a world object: it is drawn on the road, where it was placed.
-    private static GameObject BuildDistanceText()
+    private GameObject BuildDistanceText()
     {
         var marker = new GameObject("DistanceText");
         var label = marker.AddComponent<Text>();
         label.text = "0m";
-        label.fontSize = 0.9f;
+        label.fontSize = 90f;
         label.outline = true;
         label.color = Palette.Marking;
         label.raycastTarget = false;
@@ -105,6 +109,7 @@ internal sealed class Templates
         var sr = line.AddComponent<SpriteRenderer>();
         sr.sprite = SpriteLibrary.MarkerLine;
         sr.sortingOrder = -50;
+        marker.AddComponent<WorldLabel>().overlay = overlay;
         marker.AddComponent<OffscreenDisable>();
         return marker;
     }
