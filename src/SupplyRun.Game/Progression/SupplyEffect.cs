@@ -45,6 +45,10 @@ public sealed class SupplyEffect : Behaviour
 
     private IEnumerator MoveTowards()
     {
+        // The pool switches the effect on before the caller places it, and a reused effect is switched on
+        // where it last faded, at the goal: judging the distance only from the next frame on lets it fly
+        // again from where it was placed instead of counting as arrived at once.
+        yield return Wait.Frame;
         while (!Mathf.Approximately(transform.position, truckBack.position))
         {
             transform.position = Mathf.MoveTowards(transform.position, truckBack.position, speed * Time.deltaTime);
