@@ -15,6 +15,9 @@ internal static class UpgradePanelBuilder
     private const float CardHeight = 340f;
     private const float CardGap = 13f;
 
+    /// <summary>Lifts the cards above the holder's middle, clear of the truck waiting below them.</summary>
+    private const float CardLift = 240f;
+
     public static void Build(UpgradeManager upgrades, Transform buttonHolder)
     {
         var names = EconomyTuning.ButtonNames;
@@ -40,7 +43,7 @@ internal static class UpgradePanelBuilder
 
     private static GameObject BuildCard(UpgradeManager upgrades, Transform holder, string name, string key, float x)
     {
-        var card = UiFactory.Element(name + "Upgrade", holder, new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(CardWidth, CardHeight));
+        var card = UiFactory.Element(name + "Upgrade", holder, new Vector2(0.5f, 0.5f), new Vector2(x, CardLift), new Vector2(CardWidth, CardHeight));
         var panel = card.AddComponent<Image>();
         panel.sprite = SpriteLibrary.Panel;
         panel.raycastTarget = false;
