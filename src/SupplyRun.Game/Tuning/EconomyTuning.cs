@@ -21,20 +21,23 @@ public static class EconomyTuning
     public static readonly float[] BaseValues = [15f, 5f, 1.5f, 10f];
 
     /// <summary>
-    /// What one level adds: +10 m of boost (the run starts further up, at a higher payout multiplier: about
-    /// +5 s and +55 % cash on the first level), +1 storage slot (one more crate before the storage ends the
-    /// run: about +5 s and +35 %), +0.5 shots per second (a third faster at first; it decides how far the
-    /// turret keeps up once zombies take 2 and 3 hits beyond 60 m and 120 m), +0.5 $/min away.
+    /// What one level adds: +10 m of boost (the run starts further up, at a higher payout multiplier),
+    /// +1 storage slot (one more crate before the storage ends the run), +0.5 shots per second (a third
+    /// faster at first, seen on the reload bar; it decides how far the turret keeps up once zombies take 2
+    /// and 3 hits beyond 60 m and 120 m), +0.5 $/min away.
     /// </summary>
     public static readonly float[] Increments = [10f, 1f, 0.5f, 0.5f];
 
     /// <summary>
-    /// Level-1 prices. A first run of a player who collects every crate lasts about 33 s (to about 67 m,
-    /// multiplier 4) and banks about 1400 with the tally, so with the 100 granted at the start one upgrade is
-    /// affordable after the first run and a second after the next. Each bought level makes a run bank about
-    /// 15 to 50 % more, and prices grow a little faster than that, so each level takes one to three runs.
+    /// Level-1 prices. A first run of a player who takes every crate lasts about 35 to 40 s (to about 75 m,
+    /// multiplier 4) and banks about 1700 with the tally, so with the 100 granted at the start one upgrade
+    /// is affordable after the first run and the next after the second. A bought level makes a run bank
+    /// about 20 to 30 % more (Fuel: +10 m at the start; Storage: one more crate, about +4 s), and prices grow
+    /// faster than that, so later levels take a few runs each. Measured on the headless host: Fuel 3,
+    /// Storage 4 reaches about 170 m in 75 s; without Fire Rate levels a zombie gets through near 190 m,
+    /// because from 120 m on zombies take 3 hits.
     /// </summary>
-    public static readonly int[] BasePrices = [800, 1000, 900, 1200];
+    public static readonly int[] BasePrices = [1000, 1200, 1100, 1500];
 
     /// <summary>Price factor per level for every key but "Fuel" (its entry here is unused).</summary>
     public static readonly float[] PriceMultipliers = [1.7f, 1.8f, 1.7f, 1.6f];
