@@ -1,7 +1,9 @@
+using SupplyRun.Engine.Audio;
 using SupplyRun.Engine.Device;
 using SupplyRun.Engine.Physics;
 using SupplyRun.Engine.Rendering;
 using SupplyRun.Engine.Scenes;
+using SupplyRun.Engine.Storage;
 using SupplyRun.Engine.Timing;
 
 namespace SupplyRun.Engine.Hosting;
@@ -14,6 +16,7 @@ public static class EngineRuntime
 {
     public static void Reset()
     {
+        KeyValueStore.Reset();
         SceneManager.Reset();
         Lifecycle.Reset();
         CoroutineScheduler.Reset();
@@ -21,8 +24,10 @@ public static class EngineRuntime
         Time.Reset();
         Input.Input.Reset();
         PhysicsWorld.Reset();
+        AudioMixer.Reset();
         Screen.Reset();
         Application.Reset();
+        DeviceInfo.Reset();
     }
 
     /// <summary>When true, an exception thrown by a behaviour stops the frame (tests); otherwise it is logged.</summary>
