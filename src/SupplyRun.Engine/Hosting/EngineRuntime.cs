@@ -26,6 +26,9 @@ public static class EngineRuntime
         PhysicsWorld.Reset();
         AudioMixer.Reset();
         Screen.Reset();
+        Camera.Reset();
+        Drawables.Reset();
+        UI.EventSystem.Reset();
         Application.Reset();
         DeviceInfo.Reset();
     }
