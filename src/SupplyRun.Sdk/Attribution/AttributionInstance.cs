@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using SupplyRun.Engine.Device;
 using SupplyRun.Engine.Diagnostics;
 using SupplyRun.Engine.Net;
 
@@ -51,7 +52,7 @@ public sealed class AttributionInstance
 
         var url = AttributionSdk.ServerBase + EventsPath
             + "?name=" + Uri.EscapeDataString(eventName)
-            + "&user=" + Uri.EscapeDataString(AttributionSdk.UserId)
+            + "&user=" + Uri.EscapeDataString(DeviceInfo.deviceUniqueIdentifier)
             + (keyHash.Length > 0 ? "&key_hash=" + keyHash : "");
         HttpRequest.Get(url);
     }

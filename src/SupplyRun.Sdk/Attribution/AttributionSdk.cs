@@ -11,9 +11,6 @@ public static class AttributionSdk
     /// <summary>Scheme and host of the server that receives the events ("" keeps them in the log only).</summary>
     public static string ServerBase { get; set; } = "";
 
-    /// <summary>The install's identifier that every event carries.</summary>
-    public static string UserId { get; set; } = "";
-
     /// <summary>The shared instance for <paramref name="apiKey"/>; the same key always gives the same instance.</summary>
     public static AttributionInstance SharedInstance(string apiKey)
     {

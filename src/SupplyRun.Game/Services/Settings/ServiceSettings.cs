@@ -1,3 +1,5 @@
+using SupplyRun.Sdk.Attribution;
+
 namespace SupplyRun.Game.Services.Settings;
 
 /// <summary>
@@ -30,6 +32,14 @@ public sealed class ServiceSettings
 
     /// <summary>Folder of the saved state; empty for the user's data folder.</summary>
     public string DataDir { get; set; } = "";
+
+    /// <summary>Makes <paramref name="settings"/> the running game's settings and hands them to the HTTP client and the attribution SDK.</summary>
+    public static void Apply(ServiceSettings settings)
+    {
+        Current = settings;
+        HttpRequest.DefaultTimeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds);
+        AttributionSdk.ServerBase = settings.EventsServerBase;
+    }
 
     public ServiceSettings Clone() => (ServiceSettings)MemberwiseClone();
 
