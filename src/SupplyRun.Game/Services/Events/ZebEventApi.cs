@@ -14,12 +14,16 @@ public sealed class ZebEventApi : Behaviour
     /// <summary>Whether a live sender is registered.</summary>
     public static bool HasInstance => _instance is { IsDestroyed: false };
 
+    /// <summary>Raised with each event's name as it is handed over, in sending order (requests may arrive in any order).</summary>
+    internal static event Action<string>? EventSent;
+
     protected override void Awake() => InitSingletonInstance();
 
     /// <summary>Builds the event's query and starts its request; returns at once.</summary>
     public void SendEvent(ZebEvent zebEvent)
     {
         var query = zebEvent.ToGetQueryString();
+        EventSent?.Invoke(zebEvent.EventName);
         StartCoroutine(ApiReqHandler.SendEventRequest(query));
     }
 
@@ -35,5 +39,9 @@ public sealed class ZebEventApi : Behaviour
     }
 
     /// <summary>Forgets the registered sender (a new host starts without one).</summary>
-    internal static void ResetForNewHost() => _instance = null;
+    internal static void ResetForNewHost()
+    {
+        _instance = null;
+        EventSent = null;
+    }
 }
