@@ -2,6 +2,7 @@ using SupplyRun.Engine.Device;
 using SupplyRun.Engine.Physics;
 using SupplyRun.Engine.Rendering;
 using SupplyRun.Engine.Scenes;
+using SupplyRun.Engine.Storage;
 using SupplyRun.Engine.Timing;
 
 namespace SupplyRun.Engine.Hosting;
@@ -14,6 +15,7 @@ public static class EngineRuntime
 {
     public static void Reset()
     {
+        KeyValueStore.Reset();
         SceneManager.Reset();
         Lifecycle.Reset();
         CoroutineScheduler.Reset();

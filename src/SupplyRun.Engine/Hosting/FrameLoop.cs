@@ -3,6 +3,7 @@ using SupplyRun.Engine.Input;
 using SupplyRun.Engine.Physics;
 using SupplyRun.Engine.Rendering;
 using SupplyRun.Engine.Scenes;
+using SupplyRun.Engine.Storage;
 using SupplyRun.Engine.Timing;
 
 namespace SupplyRun.Engine.Hosting;
@@ -57,6 +58,7 @@ public sealed class FrameLoop
         Lifecycle.RunLateUpdates();
         Lifecycle.ProcessDestroys();
         SceneManager.ProcessPendingLoad();
+        KeyValueStore.FlushIfChanged();
         EndOfFrame?.Invoke();
         if (Application.quitRequested)
         {
@@ -113,5 +115,8 @@ public sealed class FrameLoop
         quitSent = true;
         Lifecycle.BroadcastQuit();
         Quitting?.Invoke();
+
+        // What the quit notices saved is on disk before the host stops.
+        KeyValueStore.Save();
     }
 }

@@ -1,14 +1,188 @@
 namespace SupplyRun.Engine.Physics;
 
-/// <summary>The physics step: applies moves, then finds trigger pairs that started overlapping.</summary>
+/// <summary>
+/// The physics step, run by the frame loop after each tick's FixedUpdates: applies the pending moves, then finds
+/// the trigger pairs that started overlapping since the last step and tells both objects. Pairs are found by
+/// sorting the colliders along y (nearly sorted from one step to the next) and sweeping; the pair sets of this
+/// step and the last are swapped and reused, so a steady scene allocates nothing.
+/// </summary>
 internal static class PhysicsWorld
 {
+    private readonly record struct Contact(Collider2D first, int firstId, Collider2D second, int secondId);
+
+    private static readonly List<Collider2D> colliders = [];
+    private static readonly List<Rigidbody2D> pendingMoves = [];
+    private static readonly List<Contact> entered = [];
+    private static HashSet<long> previousPairs = [];
+    private static HashSet<long> currentPairs = [];
+    private static int lastId;
+
+    /// <summary>Colliders taking part, for tests.</summary>
+    public static int ColliderCount => colliders.Count;
+
+    public static void Add(Collider2D collider)
+    {
+        if (collider.physicsId != 0)
+        {
+            return;
+        }
+
+        // A fresh number on every registration: a collider switched off and on again starts new pairs.
+        collider.physicsId = ++lastId;
+        collider.worldShape = WorldShape.Empty;
+        colliders.Add(collider);
+    }
+
+    public static void Remove(Collider2D collider)
+    {
+        if (collider.physicsId == 0)
+        {
+            return;
+        }
+
+        collider.physicsId = 0;
+        colliders.Remove(collider);
+    }
+
+    public static void QueueMove(Rigidbody2D body)
+    {
+        if (!body.moveQueued)
+        {
+            body.moveQueued = true;
+            pendingMoves.Add(body);
+        }
+    }
+
     public static void Step(float fixedDeltaTime)
     {
         _ = fixedDeltaTime;
+        ApplyMoves();
+        FindPairs();
+        SendEnters();
     }
+
+    private static void ApplyMoves()
+    {
+        for (var i = 0; i < pendingMoves.Count; i++)
+        {
+            var body = pendingMoves[i];
+            body.moveQueued = false;
+            if (body.pendingMove is { } target && !body.IsDestroyed && body.gameObject.activeInHierarchy)
+            {
+                body.position = target;
+            }
+
+            body.pendingMove = null;
+        }
+
+        pendingMoves.Clear();
+    }
+
+    private static void FindPairs()
+    {
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var collider = colliders[i];
+            collider.UpdateWorldShape();
+            collider.body = collider.attachedRigidbody;
+        }
+
+        SortByBottom();
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var a = colliders[i];
+            ref readonly var shapeA = ref a.worldShape;
+            for (var j = i + 1; j < colliders.Count; j++)
+            {
+                var b = colliders[j];
+                if (b.worldShape.minY >= shapeA.maxY)
+                {
+                    break;
+                }
+
+                if (CanTouch(a, b) && Overlap.Bounds(shapeA, b.worldShape) && Overlap.Shapes(shapeA, b.worldShape))
+                {
+                    Record(a, b);
+                }
+            }
+        }
+
+        (previousPairs, currentPairs) = (currentPairs, previousPairs);
+        currentPairs.Clear();
+    }
+
+    /// <summary>A contact needs a trigger and a rigid body; colliders of one object or one body never meet.</summary>
+    private static bool CanTouch(Collider2D a, Collider2D b) =>
+        (a.isTrigger || b.isTrigger)
+        && (a.body != null || b.body != null)
+        && a.gameObject != b.gameObject
+        && (a.body == null || a.body != b.body);
+
+    private static void Record(Collider2D a, Collider2D b)
+    {
+        var (first, second) = a.physicsId < b.physicsId ? (a, b) : (b, a);
+        var key = ((long)first.physicsId << 32) | (uint)second.physicsId;
+        if (currentPairs.Add(key) && !previousPairs.Contains(key))
+        {
+            entered.Add(new Contact(first, first.physicsId, second, second.physicsId));
+        }
+    }
+
+    /// <summary>Insertion sort by the bounds' bottom edge: close to linear because the order barely changes between steps.</summary>
+    private static void SortByBottom()
+    {
+        for (var i = 1; i < colliders.Count; i++)
+        {
+            var moving = colliders[i];
+            var key = moving.worldShape.minY;
+            var j = i - 1;
+            while (j >= 0 && colliders[j].worldShape.minY > key)
+            {
+                colliders[j + 1] = colliders[j];
+                j--;
+            }
+
+            colliders[j + 1] = moving;
+        }
+    }
+
+    /// <summary>Both objects of each new pair hear of it, the older collider's first. A collider switched off by an earlier callback takes no further part.</summary>
+    private static void SendEnters()
+    {
+        // The pairs were ordered by the sweep; callbacks may add or remove colliders, which only changes later steps.
+        for (var i = 0; i < entered.Count; i++)
+        {
+            var contact = entered[i];
+            if (!Live(contact))
+            {
+                continue;
+            }
+
+            Scenes.Lifecycle.SendTriggerEnter(contact.first.gameObject, contact.second);
+            if (Live(contact))
+            {
+                Scenes.Lifecycle.SendTriggerEnter(contact.second.gameObject, contact.first);
+            }
+        }
+
+        entered.Clear();
+    }
+
+    private static bool Live(in Contact contact) =>
+        contact.first.physicsId == contact.firstId && contact.second.physicsId == contact.secondId;
 
     public static void Reset()
     {
+        foreach (var collider in colliders)
+        {
+            collider.physicsId = 0;
+        }
+
+        colliders.Clear();
+        pendingMoves.Clear();
+        entered.Clear();
+        previousPairs.Clear();
+        currentPairs.Clear();
+        lastId = 0;
     }
 }

@@ -7,6 +7,7 @@ namespace SupplyRun.Engine.Physics;
 public sealed class Rigidbody2D : Component
 {
     internal Vector2? pendingMove;
+    internal bool moveQueued;
 
     public bool isKinematic { get; set; } = true;
 
@@ -16,6 +17,10 @@ public sealed class Rigidbody2D : Component
         set => transform.position = new Vector3(value, transform.position.Z);
     }
 
-    /// <summary>Moves the body to <paramref name="target"/> in the next physics step.</summary>
-    public void MovePosition(Vector2 target) => pendingMove = target;
+    /// <summary>Moves the body to <paramref name="target"/> in the next physics step; a later call in the same tick wins.</summary>
+    public void MovePosition(Vector2 target)
+    {
+        pendingMove = target;
+        PhysicsWorld.QueueMove(this);
+    }
 }

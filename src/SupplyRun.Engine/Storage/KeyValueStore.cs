@@ -1,40 +1,193 @@
+using SupplyRun.Engine.Diagnostics;
+
 namespace SupplyRun.Engine.Storage;
 
 /// <summary>
-/// The persistent key-value store of integers and strings, one file under the user's data folder.
-/// Changes are written at the end of any frame that made one, and at quit.
+/// The persistent key-value store of integers and strings, one file (<see cref="FileName"/>) in a data folder.
+/// Until <see cref="Open(string)"/> is called the store lives in memory only, so a host that opens nothing
+/// (tests, tools) never touches the player's data. Changes are handed to a background writer at the end of
+/// any frame that made one, and written before quit completes; each write is atomic and keeps the previous
+/// file as a backup. An unreadable file is set aside with one error line and the backup is used.
+/// Main thread only.
 /// </summary>
 public static class KeyValueStore
 {
+    public const string FileName = "prefs.json";
+
     private static readonly Dictionary<string, int> ints = [];
     private static readonly Dictionary<string, string> strings = [];
+    private static SnapshotWriter? writer;
+    private static bool dirty;
+
+    /// <summary>The folder the store is saved in; null while it lives in memory only.</summary>
+    public static string? Folder { get; private set; }
+
+    /// <summary>The store's file; null while it lives in memory only.</summary>
+    public static string? FilePath => writer?.Path;
+
+    /// <summary>Opens the store in the default data folder (<see cref="DataFolder.Default"/>).</summary>
+    public static void Open() => Open(DataFolder.Default());
+
+    /// <summary>
+    /// Saves and closes any open store, then loads the store kept in <paramref name="folder"/>, creating the folder
+    /// when missing. When the folder cannot be made the store stays in memory, with one error line.
+    /// </summary>
+    public static void Open(string folder)
+    {
+        Close();
+        var fullFolder = Path.GetFullPath(folder);
+        try
+        {
+            Directory.CreateDirectory(fullFolder);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not open the data folder {fullFolder}: {exception.Message}; nothing will be saved.");
+            return;
+        }
+
+        var path = Path.Combine(fullFolder, FileName);
+        Folder = fullFolder;
+        writer = new SnapshotWriter(path);
+        Load(path);
+    }
 
     public static bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
 
+    /// <summary>The integer under <paramref name="key"/>, or <paramref name="defaultValue"/> when absent or not an integer.</summary>
     public static int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var value) ? value : defaultValue;
 
     public static void SetInt(string key, int value)
     {
-        strings.Remove(key);
-        ints[key] = value;
+        var changed = strings.Remove(key);
+        if (!ints.TryGetValue(key, out var old) || old != value)
+        {
+            ints[key] = value;
+            changed = true;
+        }
+
+        dirty |= changed;
     }
 
+    /// <summary>The string under <paramref name="key"/>, or <paramref name="defaultValue"/> when absent or not a string.</summary>
     public static string GetString(string key, string defaultValue = "") => strings.TryGetValue(key, out var value) ? value : defaultValue;
 
     public static void SetString(string key, string value)
     {
-        ints.Remove(key);
-        strings[key] = value;
+        ArgumentNullException.ThrowIfNull(value);
+        var changed = ints.Remove(key);
+        if (!strings.TryGetValue(key, out var old) || old != value)
+        {
+            strings[key] = value;
+            changed = true;
+        }
+
+        dirty |= changed;
     }
 
-    public static void DeleteKey(string key)
-    {
-        ints.Remove(key);
-        strings.Remove(key);
-    }
+    public static void DeleteKey(string key) => dirty |= ints.Remove(key) | strings.Remove(key);
 
-    /// <summary>Writes pending changes now.</summary>
+    /// <summary>Writes pending changes now and waits until they are on disk.</summary>
     public static void Save()
     {
+        FlushIfChanged();
+        writer?.WaitUntilIdle();
     }
+
+    /// <summary>End of frame: hands the changes of this frame to the background writer.</summary>
+    internal static void FlushIfChanged()
+    {
+        if (!dirty)
+        {
+            return;
+        }
+
+        dirty = false;
+        writer?.Submit(StoreDocument.Write(ints, strings));
+    }
+
+    /// <summary>Waits for the background writer without handing it anything new (tests).</summary>
+    internal static void WaitForWriter() => writer?.WaitUntilIdle();
+
+    private static void Close()
+    {
+        Save();
+        writer = null;
+        Folder = null;
+        ints.Clear();
+        strings.Clear();
+        dirty = false;
+    }
+
+    private static void Load(string path)
+    {
+        var temp = AtomicFile.TempPath(path);
+        var backup = AtomicFile.BackupPath(path);
+        if (File.Exists(path))
+        {
+            if (StoreDocument.TryRead(path, ints, strings, out var reason))
+            {
+                TryDelete(temp);
+                return;
+            }
+
+            var corrupt = AtomicFile.CorruptPath(path);
+            var setAside = TrySetAside(path, corrupt);
+            var fromBackup = File.Exists(backup) && StoreDocument.TryRead(backup, ints, strings, out _);
+            Log.Error(
+                $"Saved data in {path} could not be read ({reason}); "
+                + (setAside ? $"it was set aside as {corrupt}" : "it could not be set aside")
+                + (fromBackup ? " and the backup was used." : " and no readable backup was found: starting without saved data."));
+            dirty = fromBackup;
+            return;
+        }
+
+        // No main file: a crash between the two renames of a write leaves the complete new file as the temporary
+        // one and the old one as the backup. A temporary file that does not parse is an unfinished write.
+        if (File.Exists(temp) && StoreDocument.TryRead(temp, ints, strings, out _))
+        {
+            dirty = true;
+            return;
+        }
+
+        if (File.Exists(backup))
+        {
+            if (StoreDocument.TryRead(backup, ints, strings, out var reason))
+            {
+                dirty = true;
+            }
+            else
+            {
+                Log.Error($"The saved data backup {backup} could not be read ({reason}): starting without saved data.");
+            }
+        }
+    }
+
+    private static bool TrySetAside(string path, string corrupt)
+    {
+        try
+        {
+            File.Move(path, corrupt, overwrite: true);
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // A stale temporary file is overwritten by the next write anyway.
+        }
+    }
+
+    /// <summary>Saves what is pending and forgets the store; a new host starts from an empty, memory-only store.</summary>
+    internal static void Reset() => Close();
 }

@@ -1,0 +1,33 @@
+using SupplyRun.Engine.Diagnostics;
+
+namespace SupplyRun.Engine.Tests;
+
+/// <summary>Collects the log lines written while it is alive.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly object gate = new();
+    private readonly List<(LogLevel level, string message)> lines = [];
+
+    public LogCapture() => Log.MessageLogged += OnMessage;
+
+    public IReadOnlyList<string> Errors
+    {
+        get
+        {
+            lock (gate)
+            {
+                return lines.Where(l => l.level == LogLevel.Error).Select(l => l.message).ToList();
+            }
+        }
+    }
+
+    private void OnMessage(LogLevel level, string message)
+    {
+        lock (gate)
+        {
+            lines.Add((level, message));
+        }
+    }
+
+    public void Dispose() => Log.MessageLogged -= OnMessage;
+}

@@ -1,0 +1,219 @@
+using SupplyRun.Engine.Hosting;
+using SupplyRun.Engine.Scenes;
+using SupplyRun.Engine.Storage;
+
+namespace SupplyRun.Engine.Tests.Storage;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    private string MainFile => folder.File(KeyValueStore.FileName);
+
+    private string BackupFile => MainFile + ".bak";
+
+    private string TempFile => MainFile + ".tmp";
+
+    /// <summary>A new launch: a fresh host (which forgets the store) that opens the store in the test folder.</summary>
+    private HeadlessHost Launch(Action? build = null)
+    {
+        var host = new HeadlessHost([new SceneDefinition("Test", build ?? (() => { }))]);
+        host.Boot();
+        KeyValueStore.Open(folder.Path);
+        return host;
+    }
+
+    public void Dispose()
+    {
+        // The next host would save into a deleted folder otherwise.
+        _ = new HeadlessHost([]);
+        folder.Dispose();
+    }
+
+    [Fact]
+    public void Values_survive_a_relaunch_with_their_types()
+    {
+        var host = Launch();
+        KeyValueStore.SetInt("Scrap", 1250);
+        KeyValueStore.SetString("LogOffTime", "1709647629");
+        KeyValueStore.SetString("ZEB_ABTEST", "");
+        KeyValueStore.SetInt("Fire Rate", -3);
+        host.Step();
+        KeyValueStore.WaitForWriter();
+
+        Launch();
+
+        Assert.Equal(1250, KeyValueStore.GetInt("Scrap"));
+        Assert.Equal("1709647629", KeyValueStore.GetString("LogOffTime"));
+        Assert.True(KeyValueStore.HasKey("ZEB_ABTEST"));
+        Assert.Equal(-3, KeyValueStore.GetInt("Fire Rate"));
+        Assert.Equal(0, KeyValueStore.GetInt("LogOffTime"));
+        Assert.Equal("fallback", KeyValueStore.GetString("Scrap", "fallback"));
+        Assert.False(KeyValueStore.HasKey("FirstTime"));
+    }
+
+    [Fact]
+    public void Changes_are_written_at_the_end_of_the_frame_that_made_them_and_not_before()
+    {
+        var host = Launch();
+        KeyValueStore.SetInt("Scrap", 7);
+        Assert.False(File.Exists(MainFile));
+
+        host.Step();
+        KeyValueStore.WaitForWriter();
+        Assert.Contains("\"Scrap\": 7", File.ReadAllText(MainFile), StringComparison.Ordinal);
+
+        // The previous file is kept as the backup of the next write.
+        KeyValueStore.SetInt("Scrap", 8);
+        host.Step();
+        KeyValueStore.WaitForWriter();
+        Assert.Contains("\"Scrap\": 8", File.ReadAllText(MainFile), StringComparison.Ordinal);
+        Assert.Contains("\"Scrap\": 7", File.ReadAllText(BackupFile), StringComparison.Ordinal);
+    }
+
+    private sealed class SavesAtQuit : Behaviour
+    {
+        protected override void OnApplicationQuit() => KeyValueStore.SetString("LogOffTime", "42");
+    }
+
+    [Fact]
+    public void What_the_quit_notices_store_is_on_disk_when_quit_returns()
+    {
+        var host = Launch(() => new GameObject("saver").AddComponent<SavesAtQuit>());
+        host.Step();
+
+        host.Quit();
+
+        Assert.Contains("\"LogOffTime\": \"42\"", File.ReadAllText(MainFile), StringComparison.Ordinal);
+    }
+
+    /// <summary>Writes three generations (1, 2, 3) through the store and returns with main = 3 and backup = 2.</summary>
+    private void WriteGenerations()
+    {
+        var host = Launch();
+        for (var generation = 1; generation <= 3; generation++)
+        {
+            KeyValueStore.SetInt("Scrap", generation);
+            host.Step();
+            KeyValueStore.WaitForWriter();
+        }
+    }
+
+    public static TheoryData<string, int> Crashes => new()
+    {
+        { "while writing the temporary file", 3 },
+        { "between moving the old file to the backup and renaming the new one", 4 },
+        { "after a write that left a half-written main file", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Crashes))]
+    public void A_crash_during_a_write_leaves_the_old_or_the_new_values(string moment, int expected)
+    {
+        WriteGenerations();
+        var complete4 = File.ReadAllText(MainFile).Replace("\"Scrap\": 3", "\"Scrap\": 4", StringComparison.Ordinal);
+        switch (moment)
+        {
+            case "while writing the temporary file":
+                File.WriteAllText(TempFile, complete4[..(complete4.Length / 2)]);
+                break;
+            case "between moving the old file to the backup and renaming the new one":
+                File.Move(MainFile, BackupFile, overwrite: true);
+                File.WriteAllText(TempFile, complete4);
+                break;
+            default:
+                File.WriteAllText(MainFile, complete4[..(complete4.Length / 2)]);
+                break;
+        }
+
+        using var log = new LogCapture();
+        var host = Launch();
+
+        Assert.Equal(expected, KeyValueStore.GetInt("Scrap"));
+        Assert.Equal(moment.StartsWith("after", StringComparison.Ordinal) ? 1 : 0, log.Errors.Count);
+
+        // The next write starts from what was recovered and leaves a readable main file.
+        KeyValueStore.SetInt("Upgrades", 1);
+        host.Step();
+        KeyValueStore.WaitForWriter();
+        Launch();
+        Assert.Equal(expected, KeyValueStore.GetInt("Scrap"));
+        Assert.Equal(1, KeyValueStore.GetInt("Upgrades"));
+    }
+
+    [Theory]
+    [InlineData("{\"ints\": {\"Scrap\": 9", "backup")]
+    [InlineData("not json at all", "backup")]
+    [InlineData("[1, 2, 3]", "backup")]
+    [InlineData("{\"ints\": {\"Scrap\": \"nine\"}}", "backup")]
+    [InlineData("{\"ints\": {\"Scrap\": 4294967296}}", "backup")]
+    [InlineData("\u0000\u0001garbage", "none")]
+    public void An_unreadable_file_is_set_aside_with_one_error_line_and_the_backup_is_used(string content, string backup)
+    {
+        WriteGenerations();
+        File.WriteAllText(MainFile, content);
+        if (backup == "none")
+        {
+            File.Delete(BackupFile);
+        }
+
+        using var log = new LogCapture();
+        Launch();
+
+        Assert.Single(log.Errors);
+        Assert.Contains(MainFile, log.Errors[0], StringComparison.Ordinal);
+        Assert.Equal(content, File.ReadAllText(MainFile + ".corrupt"));
+        Assert.Equal(backup == "backup" ? 2 : 0, KeyValueStore.GetInt("Scrap"));
+    }
+
+    [Fact]
+    public void A_missing_data_folder_is_created()
+    {
+        var nested = Path.Combine(folder.Path, "a", "b", "SupplyRun");
+        var host = new HeadlessHost([new SceneDefinition("Test", () => { })]);
+        host.Boot();
+
+        KeyValueStore.Open(nested);
+        KeyValueStore.SetInt("FirstTime", 1);
+        KeyValueStore.Save();
+
+        Assert.True(File.Exists(Path.Combine(nested, KeyValueStore.FileName)));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_leaves_a_working_memory_store_and_one_error_line()
+    {
+        var blocker = folder.File("a-file");
+        File.WriteAllText(blocker, "");
+        using var log = new LogCapture();
+        var host = new HeadlessHost([new SceneDefinition("Test", () => { })]);
+        host.Boot();
+
+        KeyValueStore.Open(Path.Combine(blocker, "SupplyRun"));
+        KeyValueStore.SetInt("Scrap", 5);
+        host.Step();
+        host.Quit();
+
+        Assert.Single(log.Errors);
+        Assert.Equal(5, KeyValueStore.GetInt("Scrap"));
+        Assert.Null(KeyValueStore.FilePath);
+    }
+
+    [Fact]
+    public void A_host_that_opens_no_store_starts_empty_and_writes_nothing()
+    {
+        var host = Launch();
+        KeyValueStore.SetInt("Scrap", 5);
+        host.Step();
+
+        var tool = new HeadlessHost([new SceneDefinition("Test", () => { })]);
+        tool.Boot();
+        KeyValueStore.SetInt("Scrap", 99);
+        tool.Step();
+        tool.Quit();
+
+        Assert.Null(KeyValueStore.Folder);
+        Launch();
+        Assert.Equal(5, KeyValueStore.GetInt("Scrap"));
+    }
+}
