@@ -1,5 +1,6 @@
 using System.Collections;
 using SupplyRun.Engine.Diagnostics;
+using SupplyRun.Engine.Storage;
 using SupplyRun.Game.Services.Settings;
 using SupplyRun.Server.Hosting;
 
@@ -37,6 +38,23 @@ public static class ServicesBootstrap
         ServiceSettings.Apply(settings);
         Log.Debug("Services: " + settings);
         return settings;
+    }
+
+    /// <summary>
+    /// Opens the saved state in the settings' <see cref="ServiceSettings.DataDir"/>, or in the user's data folder
+    /// when none is set. Call it once the host exists (a new host starts with an empty store) and before the first scene.
+    /// </summary>
+    public static void OpenSaveStore(ServiceSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (settings.DataDir.Length > 0)
+        {
+            KeyValueStore.Open(settings.DataDir);
+        }
+        else
+        {
+            KeyValueStore.Open();
+        }
     }
 
     /// <summary>Stops the embedded server, committing every event it accepted.</summary>
