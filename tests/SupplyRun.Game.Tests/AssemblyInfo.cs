@@ -1,2 +1,2 @@
-// Hosts own the engine's statics, so the tests run one at a time.
+// Hosts share the engine's ambient state (the clock, the scenes, the game's singletons), so tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

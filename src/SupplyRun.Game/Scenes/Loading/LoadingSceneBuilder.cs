@@ -1,3 +1,4 @@
+using SupplyRun.Game.Scenes.Game;
 using SupplyRun.Game.Services;
 
 namespace SupplyRun.Game.Scenes.Loading;
@@ -19,6 +20,7 @@ public static class LoadingSceneBuilder
 
     public static void Build()
     {
+        GameSceneBuilder.WarmAssets();
         var camera = new GameObject("Main Camera") { tag = "MainCamera" };
         camera.transform.position = new Vector3(0f, 0f, -10f);
         camera.AddComponent(new Camera { backgroundColor = Night });

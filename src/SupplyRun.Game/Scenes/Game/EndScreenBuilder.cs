@@ -1,0 +1,31 @@
+using SupplyRun.Game.Ads;
+using SupplyRun.Game.Art;
+using SupplyRun.Game.RoundEnd;
+using SupplyRun.Game.Run;
+
+namespace SupplyRun.Game.Scenes.Game;
+
+/// <summary>The end-of-run screen: the run's total, the rewarded-video button and the return control.</summary>
+internal static class EndScreenBuilder
+{
+    public static (GameObject screen, Button adButton) Build(Transform canvas)
+    {
+        var screen = UiFactory.Stretch("EndScreen", canvas);
+        var dim = screen.AddComponent<Image>();
+        dim.color = Palette.Outline.WithAlpha(0.6f);
+
+        var panel = UiFactory.Picture("EndPanel", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(900f, 1000f), SpriteLibrary.Panel);
+        UiFactory.Label("EndTitle", panel.transform, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(800f, 160f), "ROUND OVER", 100f);
+        var total = UiFactory.Label("TotalText", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(800f, 140f), "Total Cash $0", 80f);
+        UiFactory.Element("EndPopupSpawnPoint", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 250f), new Vector2(10f, 10f));
+
+        var adButton = UiFactory.Button("EndAdButton", panel.transform, new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(600f, 190f), "x2 CASH", SpriteLibrary.GoldButton, 80f);
+        adButton.gameObject.AddComponent<ZebRvButtonBrixel>();
+        var back = UiFactory.Button("ReturnButton", panel.transform, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(520f, 170f), "CONTINUE", SpriteLibrary.Button, 72f);
+        back.onClick.AddListener(() => GameManager.gm.ReturnToBase());
+
+        var activator = screen.AddComponent<ObjectActivator>();
+        activator.totalText = total;
+        return (screen, adButton);
+    }
+}

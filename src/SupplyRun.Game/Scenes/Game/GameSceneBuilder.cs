@@ -1,0 +1,89 @@
+using SupplyRun.Game.Art;
+using SupplyRun.Game.Progression;
+using SupplyRun.Game.Run;
+using SupplyRun.Game.Services;
+using SupplyRun.Game.Sound;
+using SupplyRun.Game.Tuning;
+
+namespace SupplyRun.Game.Scenes.Game;
+
+/// <summary>
+/// Builds the game scene. Objects wake in the order they are made here: the upgrade manager before the game
+/// manager (which reads upgrade values when it wakes), and the truck and the pool before any first tick.
+/// </summary>
+public static class GameSceneBuilder
+{
+    public const string SceneName = "Game";
+
+    /// <summary>How many audio sources the sound manager uses in turn.</summary>
+    public const int SoundSources = 6;
+
+    public static void Build()
+    {
+        var upgrades = new GameObject("UpgradeManager");
+        upgrades.AddComponent<UpgradeManager>();
+
+        var sounds = new GameObject("SoundManager");
+        for (var i = 0; i < SoundSources; i++)
+        {
+            sounds.AddComponent<AudioSource>();
+        }
+        var soundManager = sounds.AddComponent<SoundManager>();
+        soundManager.clips = SoundLibrary.OneShots;
+
+        var pool = new GameObject("Pool").AddComponent<Pool>();
+        pool.poolCount = SpawnTuning.PoolCount;
+
+        new GameObject("Milestones").AddComponent<Milestones>();
+
+        CameraBuilder.Build();
+        RoadBuilder.Build();
+        var hud = HudBuilder.Build();
+        pool.textHolder = hud.textHolder;
+        var truck = TruckBuilder.Build(hud);
+        var menu = MenuBuilder.Build(hud.canvas, truck);
+        var templates = new Templates();
+
+        var gm = new GameObject("GameManager").AddComponent<GameManager>();
+        var endScreen = EndScreenBuilder.Build(hud.canvas);
+        var offline = OfflineDialogBuilder.Build(hud.canvas);
+        var onboarding = OnboardingBuilder.Build(hud.canvas);
+
+        gm.testing = RunTuning.Testing;
+        gm.distanceBetweenZombiesMinMax = SpawnTuning.DistanceBetweenZombiesMinMax;
+        gm.distanceBetweenScrapsMinMax = SpawnTuning.DistanceBetweenScrapsMinMax;
+        gm.initialMoney = RunTuning.InitialMoney;
+        gm.zombie = templates.Zombie;
+        gm.item = templates.Item;
+        gm.increaseText = templates.IncreaseText;
+        gm.supplyEffect = templates.SupplyEffect;
+        gm.distanceText = templates.DistanceText;
+        gm.flashEffect = templates.Flash;
+        gm.deathEffect = templates.DeathEffect;
+        gm.enemyXOffset = SpawnTuning.EnemyXOffset;
+        gm.endScreen = endScreen.screen;
+        gm.offlinePopUp = offline.popUp;
+        gm.onboardScreen = onboarding;
+        gm.zebManager = ServicesTemplate;
+        gm.objectsToToggle = menu.objectsToToggle;
+        gm.totalMoneyText = hud.totalMoneyText;
+        gm.storageText = hud.storageText;
+        gm.offlineEarningText = offline.amount;
+        gm.fpsText = hud.fpsText;
+        gm.storageIconAnim = hud.storageIconAnim;
+        gm.offlineAdButton = offline.adButton;
+        gm.endAdButton = endScreen.adButton;
+    }
+
+    /// <summary>The services object, cloned by the game manager when the game scene is entered directly.</summary>
+    public static readonly Prefab ServicesTemplate = Services.ServicesTemplate.Prefab;
+
+    /// <summary>Paints the sprites and makes the sounds ahead of the first scene.</summary>
+    public static void WarmAssets()
+    {
+        SpriteLibrary.Warm();
+        _ = SoundLibrary.OneShots;
+        _ = SoundLibrary.Boost;
+        _ = SoundLibrary.Counting;
+    }
+}

@@ -1,0 +1,56 @@
+using SupplyRun.Game.Art;
+
+namespace SupplyRun.Game.Scenes.Game;
+
+/// <summary>The screen canvas and the HUD: cash, storage with its icon, distance, fuel bar and the frame counter.</summary>
+internal static class HudBuilder
+{
+    private static readonly Vector2 TopLeft = new(0f, 1f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 TopRight = new(1f, 1f);
+
+    public static Hud Build()
+    {
+        var canvasObject = new GameObject("Canvas", isUi: true);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvasObject.rectTransform!.sizeDelta = canvas.referenceResolution;
+        var root = canvasObject.transform;
+
+        var hud = UiFactory.Stretch("Hud", root);
+        UiFactory.Picture("CashPanel", hud.transform, TopLeft, new Vector2(200f, -90f), new Vector2(340f, 110f), SpriteLibrary.Panel, Color.white.WithAlpha(0.85f));
+        UiFactory.Picture("CashIcon", hud.transform, TopLeft, new Vector2(90f, -90f), new Vector2(90f, 90f), SpriteLibrary.CashIcon);
+        var cash = UiFactory.Label("CashText", hud.transform, TopLeft, new Vector2(240f, -90f), new Vector2(240f, 100f), "$0", 60f, TextAnchor.MiddleLeft);
+
+        UiFactory.Picture("StoragePanel", hud.transform, TopRight, new Vector2(-170f, -90f), new Vector2(280f, 110f), SpriteLibrary.Panel, Color.white.WithAlpha(0.85f));
+        var icon = UiFactory.Picture("StorageIcon", hud.transform, TopRight, new Vector2(-240f, -90f), new Vector2(90f, 90f), SpriteLibrary.StorageIcon);
+        var iconAnimator = icon.gameObject.AddComponent<Animator>();
+        iconAnimator.AddState(new AnimationClip("StorageIdle", 0.1f, false, (o, _) => o.transform.localScale = Vector3.One));
+        iconAnimator.AddState(new AnimationClip("StorageGrow", 0.3f, false, (o, t) =>
+        {
+            var s = 1f + (0.35f * MathF.Sin(t * MathF.PI));
+            o.transform.localScale = new Vector3(s, s, 1f);
+        }));
+        var storage = UiFactory.Label("StorageText", hud.transform, TopRight, new Vector2(-130f, -90f), new Vector2(160f, 100f), "0", 60f, TextAnchor.MiddleLeft);
+
+        var distance = UiFactory.Label("DistanceText", hud.transform, Top, new Vector2(0f, -240f), new Vector2(600f, 140f), "0m", 110f);
+        distance.gameObject.SetActive(false);
+
+        var fuelHolder = UiFactory.Element("FuelBar", hud.transform, Top, new Vector2(0f, -340f), new Vector2(500f, 40f));
+        var fuelBack = fuelHolder.AddComponent<Image>();
+        fuelBack.sprite = SpriteLibrary.Bar;
+        fuelBack.color = Palette.Outline.WithAlpha(0.7f);
+        var fuelSliderObject = UiFactory.Stretch("FuelSlider", fuelHolder.transform);
+        var fuelSlider = fuelSliderObject.AddComponent<Slider>();
+        var fuelFill = UiFactory.Stretch("Fill", fuelSliderObject.transform).AddComponent<Image>();
+        fuelFill.sprite = SpriteLibrary.Bar;
+        fuelFill.color = Palette.Gold;
+        fuelSlider.fillImage = fuelFill;
+
+        var fps = UiFactory.Label("FpsText", hud.transform, new Vector2(0f, 0f), new Vector2(80f, 40f), new Vector2(160f, 60f), "60", 36f);
+
+        // Floating "+$" labels live here, above the HUD.
+        var textHolder = UiFactory.Stretch("TextHolder", root);
+
+        return new Hud(root, cash, storage, iconAnimator, distance, fps, fuelSlider, textHolder.transform);
+    }
+}

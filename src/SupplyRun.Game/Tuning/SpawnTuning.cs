@@ -1,0 +1,23 @@
+namespace SupplyRun.Game.Tuning;
+
+/// <summary>How densely the road is filled as the truck climbs.</summary>
+public static class SpawnTuning
+{
+    /// <summary>Range of the road distance between two zombies; one gap is rolled per run.</summary>
+    public static readonly Vector2 DistanceBetweenZombiesMinMax = new(2.5f, 4f);
+
+    /// <summary>Range of the road distance between two supply crates; rolled anew after each crate.</summary>
+    public static readonly Vector2 DistanceBetweenScrapsMinMax = new(3f, 6f);
+
+    /// <summary>Added to each side of the zombie spawn band (negative narrows it towards the road's middle).</summary>
+    public const float EnemyXOffset = -4f;
+
+    /// <summary>Clones made ahead for each pooled template.</summary>
+    public const int PoolCount = 10;
+
+    /// <summary>Cash range of a zombie kill before the distance multiplier.</summary>
+    public static readonly (int min, int max) ZombieScrapValue = (10, 20);
+
+    /// <summary>Cash range of a supply crate before the distance multiplier.</summary>
+    public static readonly (int min, int max) PickupScrapValue = (10, 30);
+}
