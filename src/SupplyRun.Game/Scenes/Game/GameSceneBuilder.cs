@@ -1,7 +1,6 @@
 using SupplyRun.Game.Art;
 using SupplyRun.Game.Progression;
 using SupplyRun.Game.Run;
-using SupplyRun.Game.Services;
 using SupplyRun.Game.Sound;
 using SupplyRun.Game.Tuning;
 
