@@ -1,3 +1,4 @@
+using SupplyRun.Engine.Audio;
 using SupplyRun.Engine.Device;
 using SupplyRun.Engine.Physics;
 using SupplyRun.Engine.Rendering;
@@ -23,8 +24,10 @@ public static class EngineRuntime
         Time.Reset();
         Input.Input.Reset();
         PhysicsWorld.Reset();
+        AudioMixer.Reset();
         Screen.Reset();
         Application.Reset();
+        DeviceInfo.Reset();
     }
 
     /// <summary>When true, an exception thrown by a behaviour stops the frame (tests); otherwise it is logged.</summary>
