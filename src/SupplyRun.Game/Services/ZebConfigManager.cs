@@ -45,7 +45,7 @@ public sealed class ZebConfigManager : Behaviour
 
     private IEnumerator LoadConfigAsync(Action continuation)
     {
-        var request = HttpRequest.Get(JsonConfUrl);
+        using var request = HttpRequest.Get(JsonConfUrl);
         yield return request.Completion;
         if (request.isNetworkError)
         {
@@ -74,7 +74,7 @@ public sealed class ZebConfigManager : Behaviour
     private IEnumerator LoadServerUTCAsync(Action continuation)
     {
         var timeServiceBase = ServiceSettings.Current.TimeServiceBase;
-        var request = HttpRequest.Get(timeServiceBase + TimePath);
+        using var request = HttpRequest.Get(timeServiceBase + TimePath);
         yield return request.Completion;
         if (request.isNetworkError)
         {
