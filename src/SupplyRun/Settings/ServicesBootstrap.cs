@@ -15,6 +15,8 @@ public static class ServicesBootstrap
 {
     public const string SettingsFileName = "settings.json";
 
+    private static readonly TimeSpan QuitGrace = TimeSpan.FromMilliseconds(300);
+
     private static ServicesServer? embedded;
 
     /// <summary>The embedded server, when one was started.</summary>
@@ -57,13 +59,17 @@ public static class ServicesBootstrap
         }
     }
 
-    /// <summary>Stops the embedded server, committing every event it accepted.</summary>
+    /// <summary>
+    /// Stops the embedded server, committing every event it accepted. The events sent at quit ("SESSION_END")
+    /// are still on their way over loopback, so the server gets a moment to take them first.
+    /// </summary>
     public static async Task StopAsync()
     {
         var server = embedded;
         embedded = null;
         if (server != null)
         {
+            await Task.Delay(QuitGrace);
             await server.DisposeAsync();
         }
     }
