@@ -79,7 +79,7 @@ public sealed class ZebConfigManager : Behaviour
         if (request.isNetworkError)
         {
             _unixTime = -1;
-            Log.Error($"Time service {timeServiceBase} is unreachable: {request.error}");
+            Log.Error($"Time service {ServiceSettings.ForLog(timeServiceBase)} is unreachable: {request.error}");
         }
         else
         {

@@ -2,6 +2,7 @@ using SupplyRun.Game.Ads;
 using SupplyRun.Game.Services.Config;
 using SupplyRun.Game.Services.Events;
 using SupplyRun.Game.Services.Identity;
+using SupplyRun.Game.Services.Settings;
 
 namespace SupplyRun.Game.Services;
 
@@ -75,7 +76,7 @@ public sealed class ZebManager : Behaviour
             return;
         }
 
-        Log.Error($"The remote configuration could not be loaded from {ZebConfManager.JsonConfUrl}: {ZebConfManager.configFailure}. The game cannot start without it and quits.");
+        Log.Error($"The remote configuration could not be loaded from {ServiceSettings.ForLog(ZebConfManager.JsonConfUrl)}: {ZebConfManager.configFailure}. The game cannot start without it and quits.");
         Application.Quit();
     }
 

@@ -77,4 +77,17 @@ public sealed class SettingsPrecedenceTests
         Assert.DoesNotContain("secret-default", settings.ToString(), StringComparison.Ordinal);
         Assert.Contains("APIKEY=(set)", settings.ToString(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Logged_settings_show_urls_without_credentials_or_query()
+    {
+        var settings = new ServiceSettings { JsonConfUrl = "https://user:pw@conf.test/app.json?token=abc", EventsServerBase = "http://events.test:8080" };
+
+        var shown = settings.ToString();
+
+        Assert.Contains("JsonConfUrl=https://conf.test/app.json ", shown, StringComparison.Ordinal);
+        Assert.Contains("EventsServerBase=http://events.test:8080 ", shown, StringComparison.Ordinal);
+        Assert.DoesNotContain("pw", shown, StringComparison.Ordinal);
+        Assert.DoesNotContain("abc", shown, StringComparison.Ordinal);
+    }
 }

@@ -14,7 +14,7 @@ public static class ApiReqHandler
         yield return request.Completion;
         if (request.isNetworkError)
         {
-            Log.Error("Error sending event to server: " + url);
+            Log.Error("Error sending event to server: " + ServiceSettings.ForLog(url));
         }
     }
 }
