@@ -69,8 +69,8 @@ public sealed class ServicesServer : IAsyncDisposable
         var clock = TimeProvider.System;
         TimeEndpoint.Map(app, clock);
         ConfigEndpoint.Map(app, config);
-        EventEndpoints.Map(app, writer, databasePath, clock);
-        AttributionEndpoints.Map(app, writer, databasePath, clock);
+        EventEndpoints.Map(app, writer, databasePath, clock, log);
+        AttributionEndpoints.Map(app, writer, databasePath, clock, log);
 
         try
         {

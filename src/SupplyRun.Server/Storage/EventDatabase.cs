@@ -23,7 +23,9 @@ internal static class EventDatabase
             connection = new SqliteConnection(ConnectionString(fullPath, SqliteOpenMode.ReadWriteCreate));
             connection.Open();
             Execute(connection, "PRAGMA journal_mode = WAL;");
-            // Commits reach the disk before the sender hears 200: an accepted event survives a crash.
+            // A commit is in the log file before its senders hear 204, so an accepted event survives a
+            // crash of the server or the game; only an OS crash or power cut can lose the last commits.
+            // FULL (a sync per commit) cost about a quarter of the events endpoint's throughput.
             Execute(connection, "PRAGMA synchronous = NORMAL;");
             // Checkpoints run in the background (WalCheckpointer); this one only bounds the log if that falls behind.
             Execute(connection, "PRAGMA wal_autocheckpoint = 16384;");
