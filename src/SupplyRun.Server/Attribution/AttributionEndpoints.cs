@@ -72,6 +72,6 @@ internal static class AttributionEndpoints
             return PlainAnswers.BadRequestAsync(context, error);
         }
 
-        return Intake.StoreAsync(context, writer, new StoredRow(AttributionFields.Table, clock.GetUtcNow(), values, raw));
+        return Intake.StoreAsync(context, writer, EncodedRow.Create(AttributionFields.Table, clock.GetUtcNow(), values, raw));
     }
 }

@@ -61,6 +61,6 @@ internal static class EventEndpoints
             return PlainAnswers.BadRequestAsync(context, error);
         }
 
-        return Intake.StoreAsync(context, writer, new StoredRow(EventFields.Table, clock.GetUtcNow(), values, raw));
+        return Intake.StoreAsync(context, writer, EncodedRow.Create(EventFields.Table, clock.GetUtcNow(), values, raw));
     }
 }
