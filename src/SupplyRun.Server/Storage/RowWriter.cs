@@ -29,7 +29,9 @@ internal sealed class RowWriter : IAsyncDisposable
     {
         _connection = connection;
         _log = log;
-        _begin = new RawStatement(connection, "BEGIN");
+        // IMMEDIATE takes the write lock at once, waiting on another writer through the busy timeout;
+        // a deferred transaction could fail when upgrading from its read snapshot.
+        _begin = new RawStatement(connection, "BEGIN IMMEDIATE");
         _commit = new RawStatement(connection, "COMMIT");
         _rollback = new RawStatement(connection, "ROLLBACK");
         foreach (var table in tables)
