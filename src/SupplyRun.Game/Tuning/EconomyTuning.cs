@@ -18,7 +18,7 @@ public static class EconomyTuning
     /// Level-1 values: the start boost's extra metres (the boost heads for this + 10), storage slots, turret
     /// shots per second, cash per minute away.
     /// </summary>
-    public static readonly float[] BaseValues = [15f, 5f, 1.5f, 10f];
+    public static readonly float[] BaseValues = [15f, 5f, 1.5f, 5f];
 
     /// <summary>
     /// What one level adds: +10 m of boost (the run starts further up, at a higher payout multiplier),
