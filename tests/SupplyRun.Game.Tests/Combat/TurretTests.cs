@@ -84,6 +84,33 @@ public sealed class TurretTests
     }
 
     [Fact]
+    public void A_target_that_leaves_the_cone_makes_the_turret_search_again_in_the_same_tick()
+    {
+        using var run = new GameRun();
+        var turret = CombatScene.ArmTurret();
+        var passed = CombatScene.PlaceZombie(new Vector2(1f, 3f));
+        var next = CombatScene.PlaceZombie(new Vector2(-1f, 8f));
+        Assert.Same(passed.transform, SearchOnce(run));
+
+        // The truck drives past it: the zombie is now level with the turret, outside the cone.
+        passed.transform.position = new Vector3(CombatScene.TurretPosition + new Vector2(3f, -0.2f), 0f);
+        run.Harness.Frames(1);
+        Assert.Same(next.transform, turret.nextTarget);
+    }
+
+    [Fact]
+    public void A_target_switched_off_without_dying_stays_the_target_while_inside_the_cone()
+    {
+        using var run = new GameRun();
+        var turret = CombatScene.ArmTurret();
+        var zombie = CombatScene.PlaceZombie(new Vector2(1f, 4f));
+        Assert.Same(zombie.transform, SearchOnce(run));
+        zombie.gameObject.SetActive(false);
+        run.Harness.Frames(3);
+        Assert.Same(zombie.transform, turret.nextTarget);
+    }
+
+    [Fact]
     public void A_loaded_turret_turns_and_fires_one_bullet_along_its_aim()
     {
         using var run = new GameRun();
