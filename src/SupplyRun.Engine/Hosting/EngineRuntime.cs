@@ -24,6 +24,8 @@ public static class EngineRuntime
         Input.Input.Reset();
         PhysicsWorld.Reset();
         Screen.Reset();
+        Drawables.Reset();
+        UI.EventSystem.Reset();
         Application.Reset();
         DeviceInfo.Reset();
     }
