@@ -64,7 +64,7 @@ internal sealed class Templates
         attack.transform.SetParent(zombie.transform, false);
         attack.SetActive(false);
         zombie.AddComponent<Enemy>();
-        zombie.AddComponent<OffscreenDisable>();
+        zombie.AddComponent<DeactivateOutOfScreen>();
         return zombie;
     }
 
@@ -80,7 +80,7 @@ internal sealed class Templates
         var pickup = item.AddComponent<Pickup>();
         pickup.sprites = SpriteLibrary.Scraps;
         pickup.scrapValueRange = new Vector2Int(SpawnTuning.PickupScrapValue.min, SpawnTuning.PickupScrapValue.max);
-        item.AddComponent<OffscreenDisable>();
+        item.AddComponent<DeactivateOutOfScreen>();
         return item;
     }
 
@@ -94,7 +94,10 @@ internal sealed class Templates
         label.outline = true;
         label.color = Palette.Gold;
         label.raycastTarget = false;
-        root.AddComponent<FloatingText>();
+        var rise = root.AddComponent<TextMoveFade>();
+        rise.moveSpeed = EffectsTuning.IncreaseTextRiseSpeed;
+        rise.delayToFade = EffectsTuning.IncreaseTextDelayToFade;
+        rise.fadeSpeed = EffectsTuning.IncreaseTextFadeSpeed;
         return root;
     }
 
@@ -125,7 +128,7 @@ internal sealed class Templates
         var sr = line.AddComponent<SpriteRenderer>();
         sr.sprite = SpriteLibrary.MarkerLine;
         sr.sortingOrder = -50;
-        marker.AddComponent<OffscreenDisable>();
+        marker.AddComponent<DeactivateOutOfScreen>();
         return marker;
     }
 
