@@ -24,6 +24,7 @@ public static class EngineRuntime
         Input.Input.Reset();
         PhysicsWorld.Reset();
         Screen.Reset();
+        Camera.Reset();
         Drawables.Reset();
         UI.EventSystem.Reset();
         Application.Reset();

@@ -46,7 +46,7 @@ public static class GameSceneBuilder
         var menu = MenuBuilder.Build(hud.canvas, truck);
         AddStartMotion(menu);
         var startHint = OnboardingBuilder.MenuHint(menu.root.transform);
-        var templates = new Templates();
+        var templates = new Templates(hud.worldLabels);
 
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
         var endScreen = EndScreenBuilder.Build(hud.canvas);
