@@ -53,7 +53,7 @@ public sealed class EndGameManager : Behaviour
                 SoundManager.sm.PlayRandomSound(clipNames);
             }
             var popUp = Pool.pool.GetObject(endPopup);
-            var image = popUp.GetComponent<Image>();
+            var image = popUp.GetComponentInChildren<Image>(true);
             if (image != null)
             {
                 image.sprite = endSprites[i];

@@ -7,16 +7,21 @@ namespace SupplyRun.Game.Scenes.Game;
 /// <summary>Templates of the end screen's effects. Made once per scene build, like the road's templates.</summary>
 internal static class EffectsTemplates
 {
-    /// <summary>The collected-supply pop-up. Its name "EndPopUp" makes the pool keep its clones under "EndPopupSpawnPoint".</summary>
+    /// <summary>
+    /// The collected-supply pop-up. Its root is a plain object named "EndPopUp", so the pool keeps the clones under
+    /// "EndPopupSpawnPoint" (above the end screen) rather than with the floating labels; the picture is its child.
+    /// </summary>
     public static Prefab EndPopUp() => new("EndPopUp", () =>
     {
-        var popUp = new GameObject("EndPopUp", isUi: true);
-        popUp.rectTransform!.sizeDelta = RoundEndTuning.PopUpSize;
-        var image = popUp.AddComponent<Image>();
+        var popUp = new GameObject("EndPopUp");
+        var picture = new GameObject("Picture", isUi: true);
+        picture.transform.SetParent(popUp.transform, false);
+        picture.rectTransform!.sizeDelta = RoundEndTuning.PopUpSize;
+        var image = picture.AddComponent<Image>();
         image.sprite = SpriteLibrary.Scraps[0];
         image.preserveAspect = true;
         image.raycastTarget = false;
-        popUp.AddComponent<PopUpAppear>();
+        picture.AddComponent<PopUpAppear>();
         return popUp;
     });
 }
