@@ -16,7 +16,7 @@ namespace SupplyRun.Game.Scenes.Game;
 internal static class EndScreenBuilder
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private const float RowY = -75f;
+    private const float RowY = -100f;
 
     public static (GameObject screen, Button adButton) Build(Transform canvas)
     {
@@ -92,6 +92,9 @@ internal static class EndScreenBuilder
     {
         var panel = UiFactory.Picture("CashPanel", screen, Centre, new Vector2(0f, -175f), new Vector2(900f, 380f), SpriteLibrary.Panel);
         panel.preserveAspect = false;
+        var heading = UiFactory.Label("CashHeading", panel.transform, Centre, new Vector2(0f, 145f), new Vector2(800f, 60f), "RUN EARNINGS", 44f);
+        heading.color = Palette.Marking.WithAlpha(0.6f);
+        heading.outline = false;
         var total = UiFactory.Label("TotalText", panel.transform, Centre, new Vector2(-RoundEndTuning.RowSlide, -80f), new Vector2(860f, 130f), "Total Cash $0", 84f);
         total.color = Palette.Gold.WithAlpha(0f);
         var mover = total.gameObject.AddComponent<EndTextMover>();
