@@ -55,7 +55,7 @@ internal sealed class Templates
         pickup.sprites = SpriteLibrary.Scraps;
         pickup.scrapValueRange = new Vector2Int(SpawnTuning.PickupScrapValue.min, SpawnTuning.PickupScrapValue.max);
         pickup.distanceDivider = EconomyTuning.PickupSwayDivider;
-        item.AddComponent<OffscreenDisable>();
+        item.AddComponent<DeactivateOutOfScreen>();
         return item;
     }
 
@@ -69,7 +69,10 @@ internal sealed class Templates
         label.outline = true;
         label.color = Palette.Gold;
         label.raycastTarget = false;
-        root.AddComponent<FloatingText>();
+        var rise = root.AddComponent<TextMoveFade>();
+        rise.moveSpeed = EffectsTuning.IncreaseTextRiseSpeed;
+        rise.delayToFade = EffectsTuning.IncreaseTextDelayToFade;
+        rise.fadeSpeed = EffectsTuning.IncreaseTextFadeSpeed;
         return root;
     }
 
@@ -110,7 +113,7 @@ internal sealed class Templates
         sr.sprite = SpriteLibrary.MarkerLine;
         sr.sortingOrder = -50;
         marker.AddComponent<WorldLabel>().overlay = overlay;
-        marker.AddComponent<OffscreenDisable>();
+        marker.AddComponent<DeactivateOutOfScreen>();
         return marker;
     }
 
