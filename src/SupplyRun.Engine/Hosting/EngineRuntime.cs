@@ -23,6 +23,7 @@ public static class EngineRuntime
         PhysicsWorld.Reset();
         Screen.Reset();
         Drawables.Reset();
+        Camera.ResetMain();
         UI.EventSystem.Reset();
         Application.Reset();
     }

@@ -52,6 +52,9 @@ public sealed class Camera : Behaviour
             position.Z + viewport.Z);
     }
 
+    /// <summary>Forgets the cached main camera (a new host starts from nothing).</summary>
+    internal static void ResetMain() => mainCamera = null;
+
     private static Camera? FindMain()
     {
         foreach (var camera in GameObject.FindObjectsOfType<Camera>())
