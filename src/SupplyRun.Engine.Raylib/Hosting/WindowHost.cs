@@ -209,13 +209,14 @@ public sealed class WindowHost : IDisposable
 
     private static void OpenWindow(WindowHostOptions options)
     {
+        DisplayProbe.EnsureAvailable();
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Rl.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Rl.IsWindowReady())
         {
             throw new WindowUnavailableException(
-                "The window could not be opened (no display or no OpenGL); see the lines above for the reason.");
+                "The window could not be opened (no display or no OpenGL); Raylib's lines above give the reason.");
         }
 
         Rl.SetWindowMinSize(180, 320);
