@@ -44,7 +44,7 @@ internal static unsafe class DisplayProbe
         var display = open(0);
         for (var waited = 0.0; display == 0 && waited < RetrySeconds; waited += 0.1)
         {
-            Raylib_cs.Raylib.WaitTime(0.1);
+            FrameLimiter.Pause(0.1);
             display = open(0);
         }
 

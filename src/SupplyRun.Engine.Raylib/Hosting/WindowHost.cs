@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using SupplyRun.Engine.Audio;
+using SupplyRun.Engine.Diagnostics;
 using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Raylib.Audio;
 using SupplyRun.Engine.Raylib.Input;
@@ -86,6 +87,7 @@ public sealed class WindowHost : IDisposable
         }
 
         Loop.SendQuit();
+        Log.Debug($"Window closed after {FrameCount} frames in {clock.Elapsed.TotalSeconds:0.0} s");
         if (Options.ScreenshotOnExit is { } path && FrameCount > 0)
         {
             SaveScreenshot(path);
@@ -183,6 +185,7 @@ public sealed class WindowHost : IDisposable
         if (paused == active)
         {
             paused = !active;
+            Log.Debug(paused ? "Window in the background: pausing" : "Window in front again: resuming");
             Loop.NotifyPause(paused);
         }
     }
