@@ -10,6 +10,7 @@ using SupplyRun.Engine.Raylib.Rendering;
 using SupplyRun.Engine.Rendering;
 using SupplyRun.Engine.Scenes;
 using SupplyRun.Engine.Timing;
+using SupplyRun.Engine.UI;
 using EngineTexture = SupplyRun.Engine.Rendering.Texture2D;
 using Rl = Raylib_cs.Raylib;
 
@@ -47,7 +48,7 @@ public sealed class WindowHost : IDisposable
         OpenWindow(Options);
         EngineRuntime.Reset();
         SceneManager.Configure(scenes);
-        renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans-Bold.ttf"));
+        renderer = new RaylibRenderer(GameFont.Path);
         input = new RaylibInput();
         Loop = new FrameLoop(renderer, input);
         audio = (Options.Audio ? RaylibAudioOutput.TryOpen() : null)
