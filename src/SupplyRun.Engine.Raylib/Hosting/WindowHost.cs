@@ -35,6 +35,7 @@ public sealed class WindowHost : IDisposable
     private readonly FrameLimiter limiter = new();
     private readonly Stopwatch clock = new();
     private readonly List<PosixSignalRegistration> signals = [];
+    private readonly Action sampleInput;
     private volatile bool signalled;
     private double lastFrameStart;
     private bool paused;
@@ -50,6 +51,7 @@ public sealed class WindowHost : IDisposable
         SceneManager.Configure(scenes);
         renderer = new RaylibRenderer(GameFont.Path);
         input = new RaylibInput();
+        sampleInput = input.SampleBetweenFrames;
         Loop = new FrameLoop(renderer, input);
         audio = (Options.Audio ? RaylibAudioOutput.TryOpen() : null)
             ?? Options.SilentAudio?.Invoke()
@@ -151,7 +153,7 @@ public sealed class WindowHost : IDisposable
         FrameCount++;
         if (Options.LimitFrameRate)
         {
-            limiter.Wait(frameRate);
+            limiter.Wait(frameRate, sampleInput);
         }
     }
 
