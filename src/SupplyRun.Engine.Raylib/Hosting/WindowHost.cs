@@ -64,7 +64,7 @@ public sealed class WindowHost : IDisposable
 
     public FrameLoop Loop { get; }
 
-    /// <summary>Frames run since the window opened.</summary>
+    /// <summary>Frames run since the window opened (the frame and time limits count from the first frame).</summary>
     public int FrameCount { get; private set; }
 
     /// <summary>True once the quit notices have gone out.</summary>
@@ -83,7 +83,6 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public void Run()
     {
-        clock.Restart();
         while (!StopRequested())
         {
             RunFrame();

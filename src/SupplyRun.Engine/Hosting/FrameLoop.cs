@@ -20,7 +20,7 @@ public sealed class FrameLoop
     public const int MaxPhysicsTicksPerFrame = 5;
 
     private readonly DrawListBuilder drawListBuilder = new();
-    private readonly DrawList drawList = new();
+    private DrawList? drawList;
     private float physicsAccumulator;
     private bool quitSent;
 
@@ -71,6 +71,7 @@ public sealed class FrameLoop
 
         if (Renderer != null)
         {
+            drawList ??= new DrawList();
             drawListBuilder.Build(drawList);
             Renderer.Render(drawList);
         }
