@@ -1,3 +1,8 @@
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using SupplyRun.Engine.Timing;
+
 namespace SupplyRun.Engine.Device;
 
 /// <summary>The language of the system, as the game knows them.</summary>
@@ -9,26 +14,160 @@ public enum SystemLanguage
     Spanish, Swedish, Thai, Turkish, Ukrainian, Vietnamese, ChineseSimplified, ChineseTraditional, Hindi, Unknown,
 }
 
-/// <summary>Facts about the device and the app. Values are read once and can be overridden by tests.</summary>
+/// <summary>
+/// Facts about the device and the app, read from the desktop once. Every value can be set (tests do); a new host
+/// puts them back to the facts read from the device, so set them after creating the host.
+/// </summary>
 public static class DeviceInfo
 {
-    public static string productName { get; set; } = "Supply Run";
+    private static readonly string detectedOperatingSystem = DetectOperatingSystem();
+    private static readonly string detectedDeviceModel =
+        $"Desktop ({RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant()})";
 
-    public static string appVersion { get; set; } = "1.0.0";
+    private static string defaultProductName = "Supply Run";
+    private static string defaultAppVersion = "1.0.0";
+    private static string? uniqueIdentifierOverride;
+    private static string? derivedIdentifier;
+    private static string derivedFor = "";
 
-    public static string applicationIdentifier { get; set; } = "com.supplyrun.game";
+    public static string productName { get; set; } = defaultProductName;
 
-    public static string operatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+    public static string appVersion { get; set; } = defaultAppVersion;
 
-    public static string deviceModel { get; set; } = "Desktop";
+    public static string applicationIdentifier { get; set; } = DefaultApplicationIdentifier;
+
+    /// <summary>One line naming the operating system and its version.</summary>
+    public static string operatingSystem { get; set; } = detectedOperatingSystem;
+
+    /// <summary>"Desktop" and the processor architecture, such as "Desktop (x64)".</summary>
+    public static string deviceModel { get; set; } = detectedDeviceModel;
 
     public static string deviceName { get; set; } = Environment.MachineName;
 
-    /// <summary>A stable identifier derived from the machine id and the app id; never the raw machine id.</summary>
-    public static string deviceUniqueIdentifier { get; set; } = "";
+    /// <summary>
+    /// A stable identifier derived from the machine id and <see cref="applicationIdentifier"/> (SHA-256, 64 lower-case
+    /// hex digits); never the raw machine id.
+    /// </summary>
+    public static string deviceUniqueIdentifier
+    {
+        get
+        {
+            if (uniqueIdentifierOverride != null)
+            {
+                return uniqueIdentifierOverride;
+            }
 
-    public static SystemLanguage systemLanguage { get; set; } = SystemLanguage.English;
+            if (derivedIdentifier == null || derivedFor != applicationIdentifier)
+            {
+                derivedFor = applicationIdentifier;
+                derivedIdentifier = MachineIdentity.DeviceIdentifier(applicationIdentifier);
+            }
 
-    /// <summary>Asks for the advertising identifier; the callback (id, tracking enabled, error) runs on the main thread.</summary>
-    public static void RequestAdvertisingIdentifierAsync(Action<string, bool, string> callback) => throw new NotImplementedException();
+            return derivedIdentifier;
+        }
+        set => uniqueIdentifierOverride = value;
+    }
+
+    /// <summary>The user interface language of the system mapped onto the game's list (<see cref="SystemLanguage.Unknown"/> outside it).</summary>
+    public static SystemLanguage systemLanguage { get; set; } = LanguageOf(CultureInfo.CurrentUICulture);
+
+    /// <summary>What the advertising-identifier request answers. The desktop has no advertising id: "" with tracking disabled.</summary>
+    public static string advertisingIdentifier { get; set; } = "";
+
+    public static bool advertisingTrackingEnabled { get; set; }
+
+    /// <summary>The error text of the advertising-identifier answer; "" when there is none.</summary>
+    public static string advertisingError { get; set; } = "";
+
+    private const string DefaultApplicationIdentifier = "com.supplyrun.game";
+
+    /// <summary>
+    /// Asks for the advertising identifier; the callback (id, tracking enabled, error) runs on the main thread at
+    /// the start of the next frame, with the values above as they were when asked.
+    /// </summary>
+    public static void RequestAdvertisingIdentifierAsync(Action<string, bool, string> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        var id = advertisingIdentifier;
+        var enabled = advertisingTrackingEnabled;
+        var error = advertisingError;
+        MainThread.Post(() => callback(id, enabled, error));
+    }
+
+    /// <summary>The language of <paramref name="culture"/> as the game knows it.</summary>
+    public static SystemLanguage LanguageOf(CultureInfo culture) => SystemLanguageMap.FromCulture(culture);
+
+    /// <summary>
+    /// Takes the product name and version from the application's assembly (its product attribute and informational
+    /// version, without build metadata). The executable calls this once at start-up; the values outlive host resets.
+    /// </summary>
+    public static void UseApplicationAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        var product = assembly.GetCustomAttribute<AssemblyProductAttribute>()?.Product;
+        var version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (string.IsNullOrWhiteSpace(version))
+        {
+            version = assembly.GetName().Version?.ToString(3);
+        }
+
+        UseApplicationFacts(
+            string.IsNullOrWhiteSpace(product) ? defaultProductName : product,
+            string.IsNullOrWhiteSpace(version) ? defaultAppVersion : version.Split('+')[0]);
+    }
+
+    /// <summary>Sets the product name and version that hosts start from.</summary>
+    internal static void UseApplicationFacts(string product, string version)
+    {
+        defaultProductName = product;
+        defaultAppVersion = version;
+        productName = product;
+        appVersion = version;
+    }
+
+    private static string DetectOperatingSystem()
+    {
+        var description = RuntimeInformation.OSDescription.ReplaceLineEndings(" ").Trim();
+        return OperatingSystem.IsLinux() && ReadPrettyName() is { } distribution
+            ? $"{distribution} ({description})"
+            : description;
+    }
+
+    /// <summary>The distribution's own name and version from os-release, such as "Debian GNU/Linux 12 (bookworm)".</summary>
+    private static string? ReadPrettyName()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/etc/os-release"))
+            {
+                if (line.StartsWith("PRETTY_NAME=", StringComparison.Ordinal))
+                {
+                    var value = line["PRETTY_NAME=".Length..].Trim().Trim('"');
+                    return value.Length > 0 ? value : null;
+                }
+            }
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // No os-release: the kernel description alone.
+        }
+
+        return null;
+    }
+
+    /// <summary>Puts every value back to what was read from the device (a new host starts from the device's facts).</summary>
+    internal static void Reset()
+    {
+        productName = defaultProductName;
+        appVersion = defaultAppVersion;
+        applicationIdentifier = DefaultApplicationIdentifier;
+        operatingSystem = detectedOperatingSystem;
+        deviceModel = detectedDeviceModel;
+        deviceName = Environment.MachineName;
+        uniqueIdentifierOverride = null;
+        systemLanguage = LanguageOf(CultureInfo.CurrentUICulture);
+        advertisingIdentifier = "";
+        advertisingTrackingEnabled = false;
+        advertisingError = "";
+    }
 }

@@ -24,7 +24,10 @@ public static class EngineRuntime
         Input.Input.Reset();
         PhysicsWorld.Reset();
         Screen.Reset();
+        Drawables.Reset();
+        UI.EventSystem.Reset();
         Application.Reset();
+        DeviceInfo.Reset();
     }
 
     /// <summary>When true, an exception thrown by a behaviour stops the frame (tests); otherwise it is logged.</summary>

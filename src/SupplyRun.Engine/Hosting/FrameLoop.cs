@@ -5,19 +5,23 @@ using SupplyRun.Engine.Rendering;
 using SupplyRun.Engine.Scenes;
 using SupplyRun.Engine.Storage;
 using SupplyRun.Engine.Timing;
+using SupplyRun.Engine.UI;
 
 namespace SupplyRun.Engine.Hosting;
 
 /// <summary>
 /// One frame of the engine, shared by every host:
-/// main-thread work → pending first ticks → physics ticks (fixed step, capped catch-up) → frame ticks →
-/// coroutines → late ticks → destructions → a requested scene load → end-of-frame saving → drawing.
+/// main-thread work → pending first ticks → physics ticks (fixed step, capped catch-up) → pointer events
+/// (button clicks) → frame ticks → coroutines → late ticks → destructions → a requested scene load →
+/// end-of-frame saving → drawing (a draw list is built only when there is a renderer).
 /// </summary>
 public sealed class FrameLoop
 {
     /// <summary>At most this many physics ticks run in one frame, so a long frame cannot snowball.</summary>
     public const int MaxPhysicsTicksPerFrame = 5;
 
+    private readonly DrawListBuilder drawListBuilder = new();
+    private readonly DrawList drawList = new();
     private float physicsAccumulator;
     private bool quitSent;
 
@@ -53,6 +57,7 @@ public sealed class FrameLoop
         MainThread.Drain();
         Lifecycle.RunPendingStarts();
         RunPhysicsTicks();
+        EventSystem.Process();
         Lifecycle.RunUpdates();
         CoroutineScheduler.ResumeAll();
         Lifecycle.RunLateUpdates();
@@ -66,7 +71,11 @@ public sealed class FrameLoop
             return;
         }
 
-        Renderer?.Render();
+        if (Renderer != null)
+        {
+            drawListBuilder.Build(drawList);
+            Renderer.Render(drawList);
+        }
     }
 
     private void RunPhysicsTicks()

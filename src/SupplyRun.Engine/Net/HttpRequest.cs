@@ -4,10 +4,13 @@ namespace SupplyRun.Engine.Net;
 
 /// <summary>
 /// An HTTP GET running on the thread pool. Its result is published on the main thread at the start of a frame,
-/// so coroutines that poll <see cref="isDone"/> (or yield <see cref="Completion"/>) see it there.
+/// so coroutines that poll <see cref="isDone"/> (or yield <see cref="Completion"/>) see it there, and nothing
+/// about the request changes between frames.
 /// </summary>
-public sealed class HttpRequest
+public sealed class HttpRequest : IDisposable
 {
+    private readonly CancellationTokenSource abort = new();
+
     /// <summary>Default timeout; a setting of the executable may change it.</summary>
     public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
@@ -15,7 +18,7 @@ public sealed class HttpRequest
 
     public bool isDone { get; internal set; }
 
-    /// <summary>True when no HTTP reply arrived (refused, unreachable, timed out, cancelled).</summary>
+    /// <summary>True when no HTTP reply arrived (refused, unreachable, timed out, invalid URL, aborted).</summary>
     public bool isNetworkError { get; internal set; }
 
     /// <summary>True for a transport failure or a status outside 200–299.</summary>
@@ -24,7 +27,7 @@ public sealed class HttpRequest
     /// <summary>HTTP status, 0 when none arrived.</summary>
     public int responseCode { get; internal set; }
 
-    /// <summary>The reply body as text ("" when none).</summary>
+    /// <summary>The reply body as text ("" when none); kept for error statuses too.</summary>
     public string text { get; internal set; } = "";
 
     /// <summary>What went wrong, "" when nothing did.</summary>
@@ -39,13 +42,41 @@ public sealed class HttpRequest
         Completion = new WaitUntil(() => isDone);
     }
 
-    /// <summary>Starts a GET of <paramref name="url"/>.</summary>
+    /// <summary>Starts a GET of <paramref name="url"/> with <see cref="DefaultTimeout"/>.</summary>
     public static HttpRequest Get(string url) => Get(url, DefaultTimeout);
 
+    /// <summary>Starts a GET of <paramref name="url"/>; the whole exchange, body included, must finish within <paramref name="timeout"/>.</summary>
     public static HttpRequest Get(string url, TimeSpan timeout)
     {
         var request = new HttpRequest(url);
-        _ = timeout;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            request.Publish(HttpResult.Failure($"Invalid URL \"{url}\": only absolute http and https addresses can be fetched."));
+            return request;
+        }
+
+        _ = Task.Run(async () => request.Publish(await HttpTransport.GetAsync(uri, timeout, request.abort.Token).ConfigureAwait(false)));
         return request;
     }
+
+    /// <summary>Cancels the transfer if it is still running; the request then completes as a network error.</summary>
+    public void Abort() => abort.Cancel();
+
+    /// <summary>Releases the request; a transfer still running is cancelled.</summary>
+    public void Dispose()
+    {
+        if (!isDone)
+        {
+            Abort();
+        }
+    }
+
+    private void Publish(HttpResult result) => MainThread.Post(() =>
+    {
+        isNetworkError = result.networkError;
+        responseCode = result.status;
+        text = result.body;
+        error = result.error;
+        isDone = true;
+    });
 }

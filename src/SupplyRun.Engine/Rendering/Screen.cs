@@ -9,9 +9,21 @@ public static class Screen
 
     internal static void SetSize(int newWidth, int newHeight)
     {
-        width = Math.Max(1, newWidth);
-        height = Math.Max(1, newHeight);
+        newWidth = Math.Max(1, newWidth);
+        newHeight = Math.Max(1, newHeight);
+        if (newWidth == width && newHeight == height)
+        {
+            return;
+        }
+
+        width = newWidth;
+        height = newHeight;
+        UI.Canvas.ScreenChanged();
     }
 
-    internal static void Reset() => SetSize(540, 960);
+    internal static void Reset()
+    {
+        width = 540;
+        height = 960;
+    }
 }

@@ -4,8 +4,10 @@ using SupplyRun.Engine.Scenes;
 namespace SupplyRun.Engine.Rendering;
 
 /// <summary>Draws a sprite at its object's transform, tinted by <see cref="color"/>, ordered by <see cref="sortingOrder"/>.</summary>
-public sealed class SpriteRenderer : Behaviour
+public sealed class SpriteRenderer : Behaviour, IDrawOrdered
 {
+    private readonly long drawSerial = DrawOrder.Next();
+
     public Sprite? sprite { get; set; }
 
     public Color color { get; set; } = Color.white;
@@ -35,7 +37,12 @@ public sealed class SpriteRenderer : Behaviour
             var origin = transform.position;
             var lo = new Vector2(float.MaxValue);
             var hi = new Vector2(float.MinValue);
-            foreach (var corner in new[] { min, max, new Vector2(min.X, max.Y), new Vector2(max.X, min.Y) })
+            Include(min);
+            Include(max);
+            Include(new Vector2(min.X, max.Y));
+            Include(new Vector2(max.X, min.Y));
+
+            void Include(Vector2 corner)
             {
                 var world = Vector3.Transform(new Vector3(corner, 0f), rotation);
                 lo = Vector2.Min(lo, new Vector2(world.X, world.Y));
@@ -46,4 +53,12 @@ public sealed class SpriteRenderer : Behaviour
             return new Bounds(new Vector3(origin.X + center.X, origin.Y + center.Y, origin.Z), new Vector3(hi - lo, 0f));
         }
     }
+
+    internal override void OnEngineEnable() => Drawables.Sprites.Add(this);
+
+    internal override void OnEngineDisable() => Drawables.Sprites.Remove(this);
+
+    int IDrawOrdered.DrawOrder => sortingOrder;
+
+    long IDrawOrdered.DrawSerial => drawSerial;
 }

@@ -14,7 +14,8 @@ public class Transform : Component
 
     public int childCount => childList.Count;
 
-    public Vector3 localPosition { get; set; }
+    /// <summary>Position relative to the parent; a UI element's is derived from its anchors (see <see cref="RectTransform"/>).</summary>
+    public virtual Vector3 localPosition { get; set; }
 
     public Quaternion localRotation { get; set; } = Quaternion.Identity;
 

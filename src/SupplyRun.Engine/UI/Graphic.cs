@@ -13,4 +13,7 @@ public abstract class Graphic : Behaviour
 
     public RectTransform rectTransform => gameObject.rectTransform
         ?? throw new InvalidOperationException($"\"{gameObject.name}\" is not a UI element.");
+
+    /// <summary>The tint a button puts on its target graphic (pressed, not interactable); white otherwise.</summary>
+    internal Color stateTint = Color.white;
 }

@@ -1,3 +1,5 @@
+using SupplyRun.Engine.Rendering;
+
 namespace SupplyRun.Engine.UI;
 
 /// <summary>Where text sits in its rectangle.</summary>
@@ -14,9 +16,18 @@ public enum TextAnchor
     LowerRight,
 }
 
-/// <summary>A text label drawn with the game's TrueType font, in canvas units.</summary>
+/// <summary>
+/// A text label drawn with the game's TrueType font (DejaVu Sans Bold, shipped in Fonts/), in canvas units.
+/// Lines break only at '\n'; each line is aligned inside the rectangle by <see cref="alignment"/> and may
+/// overflow it. Text has no raycast target by default, so a label never blocks a press meant for what is under it.
+/// </summary>
 public sealed class Text : Graphic
 {
+    public Text()
+    {
+        raycastTarget = false;
+    }
+
     public string text { get; set; } = "";
 
     /// <summary>Height of a line in canvas units.</summary>
@@ -26,4 +37,9 @@ public sealed class Text : Graphic
 
     /// <summary>A dark outline around the glyphs, for labels over the busy road.</summary>
     public bool outline { get; set; }
+
+    public Color outlineColor { get; set; } = new(0f, 0f, 0f, 0.85f);
+
+    /// <summary>Outline thickness as a share of the font size.</summary>
+    public float outlineWidth { get; set; } = 0.06f;
 }

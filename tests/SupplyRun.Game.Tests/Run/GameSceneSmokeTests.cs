@@ -1,5 +1,3 @@
-using SupplyRun.Engine.Hosting;
-using SupplyRun.Engine.Scenes;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Scenes;
 
