@@ -1,7 +1,7 @@
 using SupplyRun.Game.Art;
 using SupplyRun.Game.Progression;
+using SupplyRun.Game.RoundEnd;
 using SupplyRun.Game.Run;
-using SupplyRun.Game.Services;
 using SupplyRun.Game.Sound;
 using SupplyRun.Game.Tuning;
 
@@ -45,9 +45,10 @@ public static class GameSceneBuilder
         var templates = new Templates();
 
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
-        var endScreen = EndScreenBuilder.Build(hud.canvas);
+        var buttons = new GameObject("ButtonManager").AddComponent<ButtonManager>();
+        var endScreen = EndScreenBuilder.Build(hud.canvas, buttons);
         var offline = OfflineDialogBuilder.Build(hud.canvas);
-        var onboarding = OnboardingBuilder.Build(hud.canvas);
+        var onboarding = OnboardingBuilder.Build(hud.canvas, buttons);
 
         gm.testing = RunTuning.Testing;
         gm.distanceBetweenZombiesMinMax = SpawnTuning.DistanceBetweenZombiesMinMax;

@@ -1,4 +1,5 @@
 using SupplyRun.Game.Services;
+using SupplyRun.Sdk.Mediation;
 
 namespace SupplyRun.Game.Scenes.Loading;
 
@@ -14,9 +15,18 @@ public sealed class LoadingScreen : Behaviour
 
     public Text? percentText;
 
+    private string? adsFailure;
+
     protected override void Update()
     {
         var (target, status) = Stage(ZebManager.zeb);
+        if (MediationSdk.InitializationError is { } error && status == StartingAds)
+        {
+            // The boot stops here for good; say why instead of pretending to go on.
+            adsFailure ??= "Ads could not start:\n" + error;
+            status = adsFailure;
+        }
+
         if (progressBar != null)
         {
             progressBar.value = Mathf.MoveTowards(progressBar.value, target, fillSpeed * Time.unscaledDeltaTime);
@@ -32,6 +42,8 @@ public sealed class LoadingScreen : Behaviour
         }
     }
 
+    private const string StartingAds = "Starting ads";
+
     private static (float Target, string Status) Stage(ZebManager? services)
     {
         if (services == null)
@@ -46,7 +58,7 @@ public sealed class LoadingScreen : Behaviour
 
         if (services.AppConf != null)
         {
-            return (0.8f, "Starting ads");
+            return (0.8f, StartingAds);
         }
 
         return services.ZebConfManager.counter switch
