@@ -13,8 +13,12 @@ namespace SupplyRun.Engine.Hosting;
 /// </summary>
 public static class EngineRuntime
 {
+    /// <summary>Counts the resets, so that code outside the engine (an SDK's statics) can tell a new host's world from the last.</summary>
+    public static int Generation { get; private set; }
+
     public static void Reset()
     {
+        Generation++;
         KeyValueStore.Reset();
         SceneManager.Reset();
         Lifecycle.Reset();

@@ -1,5 +1,5 @@
 using SupplyRun.Engine.Diagnostics;
-using SupplyRun.Engine.Scenes;
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Timing;
 
 namespace SupplyRun.Sdk.Mediation;
@@ -18,6 +18,7 @@ public static class MediationSdk
     private static readonly List<string> testDevices = [];
     private static string sdkKey = "";
     private static MediationRuntime? runtime;
+    private static int world = EngineRuntime.Generation;
 
     /// <summary>How the simulated networks and the presentation behave; read at each request.</summary>
     public static MediationSettings Settings { get; set; } = new();
@@ -40,8 +41,8 @@ public static class MediationSdk
     {
         get
         {
-            // A new host starts a new world: a runtime left from an earlier one no longer ticks.
-            if (runtime != null && (runtime.IsDestroyed || !ReferenceEquals(GameObject.Find(MediationRuntime.ObjectName), runtime.gameObject)))
+            EnsureCurrentWorld();
+            if (runtime is { IsDestroyed: true })
             {
                 runtime = null;
             }
@@ -50,12 +51,21 @@ public static class MediationSdk
         }
     }
 
-    public static void SetSdkKey(string key) => sdkKey = key ?? "";
+    public static void SetSdkKey(string key)
+    {
+        EnsureCurrentWorld();
+        sdkKey = key ?? "";
+    }
 
-    public static void SetUserId(string userId) => UserId = userId ?? "";
+    public static void SetUserId(string userId)
+    {
+        EnsureCurrentWorld();
+        UserId = userId ?? "";
+    }
 
     public static void SetTestDeviceAdvertisingIdentifiers(IEnumerable<string> advertisingIdentifiers)
     {
+        EnsureCurrentWorld();
         testDevices.Clear();
         testDevices.AddRange(advertisingIdentifiers);
     }
@@ -114,14 +124,18 @@ public static class MediationSdk
     public static void ShowRewardedAd(string adUnitId, string? placement = null, string? customData = null) =>
         Show(AdFormat.Rewarded, adUnitId, placement);
 
-    /// <summary>Forgets everything: key, user, handlers, ads. A new host starts with a fresh SDK.</summary>
+    /// <summary>
+    /// Forgets everything: key, user, handlers, ads and the settings. A new host's world starts with a fresh SDK
+    /// on its own; this is for a test that wants the defaults back.
+    /// </summary>
     public static void Reset()
     {
-        if (runtime is { IsDestroyed: false })
+        if (runtime is { IsDestroyed: false } && world == EngineRuntime.Generation)
         {
             runtime.Close();
         }
 
+        world = EngineRuntime.Generation;
         runtime = null;
         sdkKey = "";
         UserId = "";
@@ -129,6 +143,22 @@ public static class MediationSdk
         InitializationError = null;
         Settings = new MediationSettings();
         MediationCallbacks.Clear();
+    }
+
+    /// <summary>
+    /// The SDK lives in one host's world: in a new one (a new host) the earlier runtime no longer ticks and the
+    /// earlier world's handlers must not hear this world's ads, so the SDK starts afresh, keeping its settings.
+    /// </summary>
+    private static void EnsureCurrentWorld()
+    {
+        if (world == EngineRuntime.Generation)
+        {
+            return;
+        }
+
+        var settings = Settings;
+        Reset();
+        Settings = settings;
     }
 
     private static void Load(AdFormat format, string adUnitId, BannerPosition position)

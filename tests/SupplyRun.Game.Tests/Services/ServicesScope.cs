@@ -6,6 +6,7 @@ using SupplyRun.Game.Services;
 using SupplyRun.Game.Services.Events;
 using SupplyRun.Game.Services.Settings;
 using SupplyRun.Sdk.Attribution;
+using SupplyRun.Sdk.Mediation;
 
 namespace SupplyRun.Game.Tests.Services;
 
@@ -31,6 +32,7 @@ public sealed class ServicesScope : IDisposable
         ZebEventApi.ResetForNewHost();
         ZebEvent.User = null;
         AttributionSdk.Reset();
+        MediationSdk.Reset();
         ServiceSettings.Apply(settings);
         Log.PrintToConsole = false;
         Log.MessageLogged += OnLogged;
