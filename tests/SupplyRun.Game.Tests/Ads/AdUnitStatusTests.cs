@@ -33,7 +33,8 @@ public sealed class AdUnitStatusTests(LocalServer server) : IClassFixture<LocalS
         }
 
         var events = await scope.StoredEventsAsync(all => all.Any(e => e.Name == "AD_LOADED_INTER"));
-        var inter = events.Where(e => e.Name.EndsWith("_INTER", StringComparison.Ordinal)).ToList();
+        // Each event is its own request, so the server may store them in any order.
+        var inter = events.Where(e => e.Name.EndsWith("_INTER", StringComparison.Ordinal)).Order().ToList();
         Assert.Equal(
             [
                 ("AD_FAILED_INTER", "1", "error message: No Fill"),
@@ -52,7 +53,7 @@ public sealed class AdUnitStatusTests(LocalServer server) : IClassFixture<LocalS
         scope.Until(() => scope.TimesOf("Inter LoadAd()").Count() == 6, "the retry after it", 10f);
         Assert.InRange(scope.TimesOf("Inter LoadAd()").Last() - fourth, 4 - Frame, 4 + (2 * Frame));
         var again = await scope.StoredAsync("AD_FAILED_INTER", 4);
-        Assert.Equal("1", again[3].Value);
+        Assert.Equal(["1", "1", "2", "3"], again.Select(e => e.Value).Order());
     }
 
     [Fact]
@@ -99,8 +100,8 @@ public sealed class AdUnitStatusTests(LocalServer server) : IClassFixture<LocalS
         scope.Until(() => inter.IsReady(), "the next interstitial to load", 5f);
         var events = await scope.StoredEventsAsync(all => all.Count(e => e.Name == "AD_LOADED_INTER") == 2);
         Assert.Equal(
-            [("SHOW_INTER_CALLED", "-1", "Ready"), ("SHOW_INTER_CALLED", "-1", "Ready"), ("AD_CLOSED_INTER", "-1", "")],
-            events.Where(e => e.Name is "SHOW_INTER_CALLED" or "AD_CLOSED_INTER").ToList());
+            [("AD_CLOSED_INTER", "-1", ""), ("SHOW_INTER_CALLED", "-1", "Ready"), ("SHOW_INTER_CALLED", "-1", "Ready")],
+            events.Where(e => e.Name is "SHOW_INTER_CALLED" or "AD_CLOSED_INTER").Order().ToList());
     }
 
     [Theory]
