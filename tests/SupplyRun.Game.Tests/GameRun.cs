@@ -3,23 +3,32 @@ using SupplyRun.Engine.Storage;
 using SupplyRun.Game.Progression;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Scenes;
-using SupplyRun.Game.Tuning;
+using SupplyRun.Game.Services.Settings;
+using SupplyRun.Game.Tests.Services;
 
 namespace SupplyRun.Game.Tests;
 
-/// <summary>The game scene running in a headless host, with a clean store and a seeded random source.</summary>
-internal sealed class GameRun
+/// <summary>
+/// The game scene running in a headless host, with the real key-value store in a fresh temporary folder (or
+/// the folder of an earlier run, to play a restart) and a seeded random source.
+/// </summary>
+internal sealed class GameRun : IDisposable
 {
-    private static readonly string[] RunKeys = [SavedKeys.Scrap, SavedKeys.FirstTime, SavedKeys.LogOffTime, SavedKeys.LoggedOff];
+    private bool ownsFolder;
 
     public GameRun(bool firstGame = false, int? savedCash = null, int seed = 1)
+        : this(firstGame, savedCash, seed, null)
+    {
+    }
+
+    private GameRun(bool firstGame, int? savedCash, int seed, string? storeFolder)
     {
         Harness = new TestHarness(BuildList.Scenes);
-        foreach (var key in RunKeys.Concat(UpgradeTuning.Keys))
-        {
-            KeyValueStore.DeleteKey(key);
-        }
-        if (!firstGame)
+        ServiceSettings.Apply(SharedServices.Settings);
+        ownsFolder = true;
+        StoreFolder = storeFolder ?? Path.Combine(Path.GetTempPath(), "supplyrun-game-tests-" + Guid.NewGuid().ToString("N"));
+        KeyValueStore.Open(StoreFolder);
+        if (storeFolder == null && !firstGame)
         {
             KeyValueStore.SetInt(SavedKeys.FirstTime, 1);
         }
@@ -34,6 +43,31 @@ internal sealed class GameRun
     }
 
     public TestHarness Harness { get; }
+
+    /// <summary>Where this run's store file lives.</summary>
+    public string StoreFolder { get; }
+
+    /// <summary>Plays a restart of the game: a new host over the same store folder, which the new run then owns.</summary>
+    public GameRun Restart()
+    {
+        ownsFolder = false;
+        return new GameRun(false, null, 1, StoreFolder);
+    }
+
+    /// <summary>Closes the store (writing it) by resetting the engine, and removes the folder; a restarted run leaves both to its successor.</summary>
+    public void Dispose()
+    {
+        if (!ownsFolder)
+        {
+            return;
+        }
+        ownsFolder = false;
+        EngineRuntime.Reset();
+        if (Directory.Exists(StoreFolder))
+        {
+            Directory.Delete(StoreFolder, recursive: true);
+        }
+    }
 
     public static GameManager Gm => GameManager.gm;
 

@@ -1,3 +1,4 @@
+using SupplyRun.Engine.Audio;
 using SupplyRun.Engine.Device;
 using SupplyRun.Engine.Physics;
 using SupplyRun.Engine.Rendering;
@@ -13,12 +14,14 @@ namespace SupplyRun.Engine.Hosting;
 /// </summary>
 public static class EngineRuntime
 {
-    /// <summary>Counts the resets, so that code outside the engine (an SDK's statics) can tell a new host's world from the last.</summary>
-    public static int Generation { get; private set; }
+    /// <summary>
+    /// Raised at the end of every <see cref="Reset"/>, so that singletons kept outside the engine (the game's own)
+    /// forget the objects of the previous host.
+    /// </summary>
+    public static event Action? HostReset;
 
     public static void Reset()
     {
-        Generation++;
         KeyValueStore.Reset();
         SceneManager.Reset();
         Lifecycle.Reset();
@@ -27,11 +30,14 @@ public static class EngineRuntime
         Time.Reset();
         Input.Input.Reset();
         PhysicsWorld.Reset();
+        AudioMixer.Reset();
         Screen.Reset();
+        Camera.Reset();
         Drawables.Reset();
         UI.EventSystem.Reset();
         Application.Reset();
         DeviceInfo.Reset();
+        HostReset?.Invoke();
     }
 
     /// <summary>When true, an exception thrown by a behaviour stops the frame (tests); otherwise it is logged.</summary>

@@ -52,6 +52,9 @@ public sealed class Camera : Behaviour
             position.Z + viewport.Z);
     }
 
+    /// <summary>Forgets the main camera of the host that ran before.</summary>
+    internal static void Reset() => mainCamera = null;
+
     private static Camera? FindMain()
     {
         foreach (var camera in GameObject.FindObjectsOfType<Camera>())

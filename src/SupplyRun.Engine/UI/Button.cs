@@ -37,7 +37,7 @@ public sealed class Button : Behaviour
     public Color pressedColor { get; set; } = new(0.8f, 0.8f, 0.8f);
 
     /// <summary>Multiplies the target graphic's colour while the button is not interactable.</summary>
-    public Color disabledColor { get; set; } = new(0.55f, 0.55f, 0.55f, 0.85f);
+    public Color disabledColor { get; set; } = new(0.55f, 0.55f, 0.55f);
 
     /// <summary>The graphic the button tints: <see cref="targetGraphic"/>, else a graphic on the button's own object.</summary>
     public Graphic? effectiveGraphic => targetGraphic ?? GetComponent<Graphic>();

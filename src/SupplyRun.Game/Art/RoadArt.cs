@@ -9,13 +9,16 @@ internal static class RoadArt
     public const float TileWidth = 14f;
     public const float TileHeight = 4f;
 
+    /// <summary>Half the asphalt's width: the truck's lateral limit (4) plus a little, the kerb and verge beyond.</summary>
+    public const float RoadHalfWidth = 4.05f;
+
     public static Painter PaintRoad()
     {
         var w = (int)(TileWidth * PixelsPerUnit);
         var h = (int)(TileHeight * PixelsPerUnit);
         var p = new Painter(w, h);
         var centre = w / 2f;
-        var roadHalf = 4.9f * PixelsPerUnit;
+        var roadHalf = RoadHalfWidth * PixelsPerUnit;
         // Grass verges with mown stripes, then the kerbs, then the asphalt.
         p.Fill((_, _) => -1f, (x, y) => ((int)(y / 25f) % 2 == 0) ? Palette.Grass : Palette.GrassDark);
         var rng = new Random(3);
@@ -26,7 +29,7 @@ internal static class RoadArt
             var y = (float)(rng.NextDouble() * h);
             p.Circle(x, y, 3 + (float)(rng.NextDouble() * 4), Color.Lerp(Palette.GrassDark, Palette.Outline, 0.2f));
         }
-        p.Fill((x, _) => MathF.Abs(x - centre) - (roadHalf + 12f), (_, y) => ((int)(y / 25f) % 2 == 0) ? Palette.Kerb : Palette.Marking);
+        p.Fill((x, _) => MathF.Abs(x - centre) - (roadHalf + 10f), (_, y) => ((int)(y / 25f) % 2 == 0) ? Palette.Kerb : Palette.Marking);
         p.Fill((x, _) => MathF.Abs(x - centre) - roadHalf, (x, y) => Color.Lerp(Palette.Asphalt, Palette.AsphaltDark, Noise(x, y)));
         // Edge lines and dashed lane lines.
         p.Fill((x, _) => MathF.Abs(MathF.Abs(x - centre) - (roadHalf - 14f)) - 3f, Palette.Marking.WithAlpha(0.85f));
@@ -40,7 +43,7 @@ internal static class RoadArt
     /// <summary>A chequered line across the road for the distance markers.</summary>
     public static Painter PaintMarkerLine()
     {
-        var w = (int)(9.8f * PixelsPerUnit);
+        var w = (int)(2f * RoadHalfWidth * PixelsPerUnit);
         var p = new Painter(w, 16);
         p.Fill((_, _) => -1f, (x, y) => (((int)(x / 16f) + (int)(y / 8f)) % 2 == 0) ? Palette.Marking.WithAlpha(0.9f) : Palette.Outline.WithAlpha(0.7f));
         return p;

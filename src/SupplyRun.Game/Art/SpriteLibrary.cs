@@ -25,6 +25,7 @@ public static class SpriteLibrary
     private static readonly Lazy<Sprite> button = new(() => Make(UiArt.PaintButton(Palette.Button, Palette.ButtonDark), "Button", WorldPpu));
     private static readonly Lazy<Sprite> goldButton = new(() => Make(UiArt.PaintButton(Palette.Gold, Palette.GoldDark), "GoldButton", WorldPpu));
     private static readonly Lazy<Sprite> panel = new(() => Make(UiArt.PaintPanel(), "Panel", WorldPpu));
+    private static readonly Lazy<Sprite> pill = new(() => Make(UiArt.PaintPill(), "Pill", WorldPpu));
     private static readonly Lazy<Sprite> bar = new(() => Make(UiArt.PaintBar(), "Bar", WorldPpu));
     private static readonly Lazy<Sprite> banner = new(() => Make(UiArt.PaintBanner(), "Banner", WorldPpu));
     private static readonly Lazy<Sprite> hand = new(() => Make(UiArt.PaintHand(), "Hand", WorldPpu));
@@ -67,6 +68,9 @@ public static class SpriteLibrary
 
     public static Sprite Panel => panel.Value;
 
+    /// <summary>A wide rounded panel for the HUD counters.</summary>
+    public static Sprite Pill => pill.Value;
+
     public static Sprite Bar => bar.Value;
 
     public static Sprite Banner => banner.Value;
@@ -93,6 +97,7 @@ public static class SpriteLibrary
         _ = Button;
         _ = GoldButton;
         _ = Panel;
+        _ = Pill;
         _ = Bar;
         _ = Banner;
         _ = Hand;

@@ -21,6 +21,14 @@ internal static class UiArt
         return p;
     }
 
+    public static Painter PaintPill()
+    {
+        var p = new Painter(340, 110);
+        p.RoundRect(0, 0, 340, 110, 55, Palette.Outline.WithAlpha(0.85f));
+        p.ShadedRoundRect(6, 6, 328, 98, 49, Palette.PanelLight, Palette.Panel);
+        return p;
+    }
+
     public static Painter PaintBar()
     {
         var p = new Painter(120, 30);

@@ -64,6 +64,9 @@ public sealed class CarMover : Behaviour
     public Turret? turret;
     public LoseCondition loseCondition = LoseCondition.Fuel;
 
+    // The whole metres last written to the label (−1 for "0m" below zero), so the text is rebuilt only when it changes.
+    private double shownMetres = double.NaN;
+
     protected override void Awake()
     {
         UpgradeManager.um.UpgradeAction += UpdateValues;
@@ -222,7 +225,12 @@ public sealed class CarMover : Behaviour
         if (!gameOver)
         {
             distanceTraveled += position.Y - previousYPos;
-            distanceText.text = DistanceLabel(distanceTraveled);
+            var metres = distanceTraveled < 0f ? -1d : Math.Round((double)distanceTraveled, MidpointRounding.AwayFromZero);
+            if (metres != shownMetres)
+            {
+                shownMetres = metres;
+                distanceText.text = DistanceLabel(distanceTraveled);
+            }
         }
         currentVelocity = Time.deltaTime * MathF.Abs(position.Y - previousYPos);
         previousYPos = position.Y;

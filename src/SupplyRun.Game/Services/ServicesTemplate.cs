@@ -23,6 +23,7 @@ public static class ServicesTemplate
         services.AddComponent<ZebAdManager>();
         services.AddComponent(new AttributionManager { APIKEY = settings.APIKEY });
         services.AddComponent<ZebEventApi>();
+        services.AddComponent<TimeManager>();
         return services;
     }
 }

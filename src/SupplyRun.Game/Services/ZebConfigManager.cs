@@ -30,9 +30,8 @@ public sealed class ZebConfigManager : Behaviour
     /// <summary>How many of the two boot downloads have finished; 10000 once the join has fired.</summary>
     internal int counter => _counter;
 
+    /// <summary>The latest server-time fetch; −1 after a failed one.</summary>
     internal long unixTime => _unixTime;
-
-    internal ZebConfigJson? appConf => _appConf;
 
     /// <summary>Starts the configuration download, the first time download and the refresh loop, each up to its first wait.</summary>
     public void LoadConfig(Action<ZebConfigJson?> callback)
@@ -45,7 +44,7 @@ public sealed class ZebConfigManager : Behaviour
 
     private IEnumerator LoadConfigAsync(Action continuation)
     {
-        var request = HttpRequest.Get(JsonConfUrl);
+        using var request = HttpRequest.Get(JsonConfUrl);
         yield return request.Completion;
         if (request.isNetworkError)
         {
@@ -74,12 +73,12 @@ public sealed class ZebConfigManager : Behaviour
     private IEnumerator LoadServerUTCAsync(Action continuation)
     {
         var timeServiceBase = ServiceSettings.Current.TimeServiceBase;
-        var request = HttpRequest.Get(timeServiceBase + TimePath);
+        using var request = HttpRequest.Get(timeServiceBase + TimePath);
         yield return request.Completion;
         if (request.isNetworkError)
         {
             _unixTime = -1;
-            Log.Error($"Time service {timeServiceBase} is unreachable: {request.error}");
+            Log.Error($"Time service {ServiceSettings.ForLog(timeServiceBase)} is unreachable: {request.error}");
         }
         else
         {

@@ -1,7 +1,9 @@
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Game.Ads;
 using SupplyRun.Game.Services.Config;
 using SupplyRun.Game.Services.Events;
 using SupplyRun.Game.Services.Identity;
+using SupplyRun.Game.Services.Settings;
 
 namespace SupplyRun.Game.Services;
 
@@ -17,6 +19,8 @@ public sealed class ZebManager : Behaviour
     public const string ObjectName = "ZebManager";
 
     private static ZebManager? instance;
+
+    static ZebManager() => EngineRuntime.HostReset += () => instance = null;
 
     /// <summary>Raised once the ad manager reports that the ads are initialised.</summary>
     public Action? OnZebReady;
@@ -75,7 +79,7 @@ public sealed class ZebManager : Behaviour
             return;
         }
 
-        Log.Error($"The remote configuration could not be loaded from {ZebConfManager.JsonConfUrl}: {ZebConfManager.configFailure}. The game cannot start without it and quits.");
+        Log.Error($"The remote configuration could not be loaded from {ServiceSettings.ForLog(ZebConfManager.JsonConfUrl)}: {ZebConfManager.configFailure}. The game cannot start without it and quits.");
         Application.Quit();
     }
 

@@ -15,6 +15,9 @@ public static class TruckTuning
     /// <summary>Where the truck waits in the menu.</summary>
     public static readonly Vector3 StartPosition = new(0f, -4f, 0f);
 
+    /// <summary>Largest camera half-height during the boost zoom; above the camera's 8 so the boost visibly zooms out.</summary>
+    public const float MaxZoomDistance = 9.5f;
+
     /// <summary>Size of the truck's body collider in world units.</summary>
     public static readonly Vector2 ColliderSize = new(1.1f, 2.1f);
 

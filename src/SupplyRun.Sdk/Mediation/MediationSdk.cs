@@ -18,7 +18,9 @@ public static class MediationSdk
     private static readonly List<string> testDevices = [];
     private static string sdkKey = "";
     private static MediationRuntime? runtime;
-    private static int world = EngineRuntime.Generation;
+
+    // A new host starts a new world: the earlier runtime no longer ticks, so the SDK starts afresh (keeping its settings).
+    static MediationSdk() => EngineRuntime.HostReset += ForgetWorld;
 
     /// <summary>How the simulated networks and the presentation behave; read at each request.</summary>
     public static MediationSettings Settings { get; set; } = new();
@@ -41,7 +43,6 @@ public static class MediationSdk
     {
         get
         {
-            EnsureCurrentWorld();
             if (runtime is { IsDestroyed: true })
             {
                 runtime = null;
@@ -53,19 +54,16 @@ public static class MediationSdk
 
     public static void SetSdkKey(string key)
     {
-        EnsureCurrentWorld();
         sdkKey = key ?? "";
     }
 
     public static void SetUserId(string userId)
     {
-        EnsureCurrentWorld();
         UserId = userId ?? "";
     }
 
     public static void SetTestDeviceAdvertisingIdentifiers(IEnumerable<string> advertisingIdentifiers)
     {
-        EnsureCurrentWorld();
         testDevices.Clear();
         testDevices.AddRange(advertisingIdentifiers);
     }
@@ -130,35 +128,23 @@ public static class MediationSdk
     /// </summary>
     public static void Reset()
     {
-        if (runtime is { IsDestroyed: false } && world == EngineRuntime.Generation)
+        if (runtime is { IsDestroyed: false })
         {
             runtime.Close();
         }
 
-        world = EngineRuntime.Generation;
+        ForgetWorld();
+        Settings = new MediationSettings();
+    }
+
+    private static void ForgetWorld()
+    {
         runtime = null;
         sdkKey = "";
         UserId = "";
         testDevices.Clear();
         InitializationError = null;
-        Settings = new MediationSettings();
         MediationCallbacks.Clear();
-    }
-
-    /// <summary>
-    /// The SDK lives in one host's world: in a new one (a new host) the earlier runtime no longer ticks and the
-    /// earlier world's handlers must not hear this world's ads, so the SDK starts afresh, keeping its settings.
-    /// </summary>
-    private static void EnsureCurrentWorld()
-    {
-        if (world == EngineRuntime.Generation)
-        {
-            return;
-        }
-
-        var settings = Settings;
-        Reset();
-        Settings = settings;
     }
 
     private static void Load(AdFormat format, string adUnitId, BannerPosition position)

@@ -15,6 +15,8 @@ public static class ServicesBootstrap
 {
     public const string SettingsFileName = "settings.json";
 
+    private static readonly TimeSpan QuitGrace = TimeSpan.FromMilliseconds(300);
+
     private static ServicesServer? embedded;
 
     /// <summary>The embedded server, when one was started.</summary>
@@ -40,6 +42,9 @@ public static class ServicesBootstrap
         return settings;
     }
 
+    /// <summary>The command line without the settings options, for the window's own option parser.</summary>
+    public static string[] WithoutSettings(string[] args) => ServiceSettingsReader.WithoutSettings(args);
+
     /// <summary>
     /// Opens the saved state in the settings' <see cref="ServiceSettings.DataDir"/>, or in the user's data folder
     /// when none is set. Call it once the host exists (a new host starts with an empty store) and before the first scene.
@@ -57,13 +62,17 @@ public static class ServicesBootstrap
         }
     }
 
-    /// <summary>Stops the embedded server, committing every event it accepted.</summary>
+    /// <summary>
+    /// Stops the embedded server, committing every event it accepted. The events sent at quit ("SESSION_END")
+    /// are still on their way over loopback, so the server gets a moment to take them first.
+    /// </summary>
     public static async Task StopAsync()
     {
         var server = embedded;
         embedded = null;
         if (server != null)
         {
+            await Task.Delay(QuitGrace);
             await server.DisposeAsync();
         }
     }

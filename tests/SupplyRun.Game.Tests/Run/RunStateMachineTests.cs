@@ -8,7 +8,7 @@ public sealed class RunStateMachineTests
     [Fact]
     public void A_run_goes_from_the_menu_through_the_boost_and_driving_to_the_end_screen()
     {
-        var run = new GameRun();
+        using var run = new GameRun();
         var truck = GameRun.Truck;
         var gm = GameRun.Gm;
         var startY = truck.transform.position.Y;
@@ -24,6 +24,8 @@ public sealed class RunStateMachineTests
 
         // Start: the round-start sound, then the engine start one frame later; the truck is invincible and solid.
         run.Start();
+        // This run meets no zombies (the turret is not under test here), so it ends when the test ends it.
+        gm.distanceToNextZombie = float.MaxValue;
         Assert.True(gm.gameStarted);
         Assert.Equal("Engine Start", GameRun.LastSound);
         Assert.Equal("Round Start", GameRun.SoundBefore(1));
@@ -49,9 +51,10 @@ public sealed class RunStateMachineTests
 
         // Driving: the camera follows with its offset and the road fills.
         run.Harness.Seconds(3f);
+        Assert.False(truck.gameOver);
         Assert.Equal(truck.transform.position.Y + GameRun.CameraFollow.offset.Y, gm.cam.transform.position.Y, 3);
         Assert.True(truck.distanceTraveled > 0f);
-        Assert.True(gm.enemyPool.Count > 0 && gm.itemPool.Count > 0);
+        Assert.True(GameRun.Active(gm.itemPool) > 0 && GameRun.Active(gm.distanceTextPool) > 0);
         Assert.Equal(truck.distanceText.text, CarMover.DistanceLabel(truck.distanceTraveled));
 
         // The run ends: the camera stops, the distance freezes, the collider goes after 2 s, the end screen 0.5 s later.
@@ -82,7 +85,7 @@ public sealed class RunStateMachineTests
     [Fact]
     public void A_second_press_of_start_changes_nothing()
     {
-        var run = new GameRun().Start();
+        using var run = new GameRun().Start();
         var starts = 0;
         GameRun.Gm.GameStartAction += () => starts++;
         var toggled = GameRun.Gm.objectsToToggle.Select(o => o.activeSelf).ToArray();
@@ -95,7 +98,7 @@ public sealed class RunStateMachineTests
     [Fact]
     public void The_open_offline_dialog_refuses_the_start()
     {
-        var run = new GameRun();
+        using var run = new GameRun();
         GameRun.Gm.scrapDialog = true;
         var soundIndex = GameRun.Sounds.index;
         run.Harness.Click("StartButton");
@@ -107,7 +110,7 @@ public sealed class RunStateMachineTests
     [Fact]
     public void The_first_run_shows_the_onboarding_once_the_truck_passes_distance_zero()
     {
-        var run = new GameRun(firstGame: true).Start();
+        using var run = new GameRun(firstGame: true).Start();
         GameRun.Truck.distanceTraveled = 0.5f;
         run.Harness.Frames(1);
         Assert.Equal(0f, SupplyRun.Engine.Timing.Time.timeScale);
@@ -121,7 +124,7 @@ public sealed class RunStateMachineTests
     [Fact]
     public void The_return_to_base_banks_the_run_and_reloads_the_scene()
     {
-        var run = new GameRun(savedCash: 50);
+        using var run = new GameRun(savedCash: 50);
         var firstManager = GameRun.Gm;
         firstManager.totalMoney += 30;
         firstManager.ReturnToBase();

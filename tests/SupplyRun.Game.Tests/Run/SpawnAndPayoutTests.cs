@@ -8,7 +8,7 @@ public sealed class SpawnAndPayoutTests
     [Fact]
     public void Nothing_spawns_before_the_start_however_far_the_truck_is()
     {
-        var run = new GameRun();
+        using var run = new GameRun();
         GameRun.Truck.distanceTraveled = 500f;
         run.Harness.Frames(30);
         var gm = GameRun.Gm;
@@ -18,7 +18,7 @@ public sealed class SpawnAndPayoutTests
     [Fact]
     public void Each_kind_spawns_at_most_once_per_frame_after_a_long_jump()
     {
-        var run = new GameRun().Start();
+        using var run = new GameRun().Start();
         var gm = GameRun.Gm;
         GameRun.Truck.distanceTraveled = 500f;
         run.Harness.Frames(1);
@@ -35,9 +35,12 @@ public sealed class SpawnAndPayoutTests
     [Fact]
     public void Spawns_sit_on_the_line_above_the_view_and_zombies_inside_the_band()
     {
-        var run = new GameRun().Start();
+        using var run = new GameRun().Start();
         var gm = GameRun.Gm;
         var h = gm.cam.orthographicSize;
+        // Hold the camera still, so the line read after the frame is the one read at the spawn.
+        GameRun.CameraFollow.initialTimer = 0f;
+        run.Harness.Frames(1);
         for (var i = 0; i < 20; i++)
         {
             GameRun.Truck.distanceTraveled += 50f;
@@ -48,14 +51,14 @@ public sealed class SpawnAndPayoutTests
             var item = gm.itemPool.Last(o => o.activeInHierarchy);
             Assert.Equal(0f, item.transform.position.X);
             var marker = gm.distanceTextPool.Last(o => o.activeInHierarchy);
-            Assert.Equal(line, marker.transform.position.Y, 3);
+            Assert.Equal(line, marker.transform.position.Y, 4);
         }
     }
 
     [Fact]
     public void A_marker_shows_the_distance_ten_above_the_truck()
     {
-        var run = new GameRun().Start();
+        using var run = new GameRun().Start();
         GameRun.Truck.distanceTraveled = 123.2f;
         run.Harness.Frames(1);
         var marker = GameRun.Gm.distanceTextPool.Single(o => o.activeInHierarchy);
@@ -71,7 +74,7 @@ public sealed class SpawnAndPayoutTests
     [InlineData(41f, 3)]
     public void The_multiplier_steps_every_twenty_metres(float distance, int multiplier)
     {
-        var run = new GameRun().Start();
+        using var run = new GameRun().Start();
         GameRun.Truck.distanceTraveled = distance;
         run.Harness.Frames(1);
         Assert.Equal(multiplier, GameRun.Gm.distanceMultiplier);
@@ -88,7 +91,7 @@ public sealed class SpawnAndPayoutTests
     [InlineData("Enemy", 30, 0, 0, false)]
     public void Payouts_come_in_whole_tens(string tag, int value, int multiplier, int paid, bool labelShown)
     {
-        _ = new GameRun();
+        using var run = new GameRun();
         var gm = GameRun.Gm;
         var collected = tag == "Pickup" ? GameRun.PlaceOnTruck(gm.item) : GameRun.PlaceOnTruck(gm.zombie);
         var cash = gm.totalMoney;
@@ -115,7 +118,7 @@ public sealed class SpawnAndPayoutTests
     [Fact]
     public void Cash_saturates_instead_of_wrapping()
     {
-        _ = new GameRun();
+        using var run = new GameRun();
         var gm = GameRun.Gm;
         gm.ChangeTotalMoney(int.MaxValue - 5, 1);
         gm.ChangeTotalMoney(1000, 3);

@@ -8,7 +8,7 @@ public sealed class TruckSteeringTests
     [Fact]
     public void The_lateral_limit_is_half_the_camera_half_height()
     {
-        _ = new GameRun();
+        using var run = new GameRun();
         Assert.Equal(GameRun.Gm.cam.orthographicSize / 2f, GameRun.Truck.xMaxDistance);
     }
 
@@ -19,7 +19,7 @@ public sealed class TruckSteeringTests
     [InlineData(-3f, -4f)]
     public void A_drag_step_moves_the_target_twice_as_far_within_the_limit(float step, float goal)
     {
-        _ = new GameRun();
+        using var run = new GameRun();
         var truck = GameRun.Truck;
         truck.distanceTraveled = 1f;
         truck.SetHorizontalGoal(step);
@@ -29,7 +29,7 @@ public sealed class TruckSteeringTests
     [Fact]
     public void Steering_is_ignored_before_distance_zero_after_a_knock_back_and_after_the_end()
     {
-        _ = new GameRun();
+        using var run = new GameRun();
         var truck = GameRun.Truck;
         truck.SetHorizontalGoal(1f);
         Assert.Equal(0f, truck.moveGoal.X);
@@ -46,7 +46,7 @@ public sealed class TruckSteeringTests
     [Fact]
     public void A_mouse_drag_of_one_world_unit_shifts_the_target_by_two()
     {
-        var run = new GameRun();
+        using var run = new GameRun();
         var truck = GameRun.Truck;
         truck.distanceTraveled = 1f;
         var cam = GameRun.Gm.cam;
@@ -60,7 +60,7 @@ public sealed class TruckSteeringTests
     [Fact]
     public void The_late_tick_keeps_the_truck_inside_the_road()
     {
-        var run = new GameRun();
+        using var run = new GameRun();
         var truck = GameRun.Truck;
         truck.rb.position = new Vector2(9f, truck.rb.position.Y);
         run.Harness.Frames(1);
@@ -86,7 +86,7 @@ public sealed class TruckSteeringTests
     [Fact]
     public void The_label_follows_the_distance_until_the_run_is_over()
     {
-        var run = new GameRun();
+        using var run = new GameRun();
         var truck = GameRun.Truck;
         truck.distanceTraveled = 2.5f;
         run.Harness.Frames(1);
@@ -100,7 +100,7 @@ public sealed class TruckSteeringTests
     [Fact]
     public void The_storage_bonus_adds_fuel_for_capacities_above_five()
     {
-        _ = new GameRun();
+        using var run = new GameRun();
         var expected = 10f + Math.Max((GameRun.Gm.maxItems - 5) / 2, 0);
         Assert.Equal(expected, GameRun.Truck.fuel);
         Assert.False(GameRun.Truck.fuelBar.transform.parent!.gameObject.activeSelf);
@@ -109,7 +109,7 @@ public sealed class TruckSteeringTests
     [Fact]
     public void The_boost_target_follows_the_fuel_upgrade()
     {
-        _ = new GameRun();
+        using var run = new GameRun();
         var expected = SupplyRun.Game.Progression.UpgradeManager.um.GetValue("Fuel", 0) + 10f;
         Assert.Equal(expected, GameRun.Truck.boostDistance);
         Assert.Equal(expected, GameRun.Truck.boostPos.Y);

@@ -1,3 +1,5 @@
+using SupplyRun.Game.Run;
+using SupplyRun.Game.Scenes;
 using SupplyRun.Game.Services;
 using SupplyRun.Game.Services.Events;
 
@@ -8,7 +10,7 @@ public sealed class BootTests(LocalServer server) : IClassFixture<LocalServer>
     [Fact]
     public async Task A_launch_sends_the_boot_events_in_order_opens_the_game_scene_and_ends_the_session_at_quit()
     {
-        using var scope = new ServicesScope(ServicesScope.SettingsFor(server.BaseUrl));
+        using var scope = new ServicesScope(ServicesScope.SettingsFor(server.BaseUrl), BuildList.Scenes);
         var sent = new List<string>();
         scope.Harness.Boot();
         ZebEventApi.EventSent += sent.Add;
@@ -17,6 +19,8 @@ public sealed class BootTests(LocalServer server) : IClassFixture<LocalServer>
         var services = Assert.IsType<ZebManager>(ZebManager.zeb);
         Assert.NotNull(GameObject.Find("ZebManager"));
         Assert.NotNull(services.AppConf);
+        Assert.NotNull(scope.Harness.Find<GameManager>());
+        Assert.Single(GameObject.FindObjectsOfType<ZebManager>());
         Assert.True(services.AppConf!.ServerEpochUTC > 0);
         scope.Host.Quit();
 

@@ -46,12 +46,20 @@ public sealed class LocalServer : IAsyncLifetime
     public async Task<List<Dictionary<string, string?>>> AttributionEventsAsync() => await ListAsync("/attribution/events/list?limit=1000");
 
     /// <summary>Polls the stored events until one matches, for at most <paramref name="seconds"/> of real time.</summary>
-    public async Task<List<Dictionary<string, string?>>> EventsWhenAsync(Func<List<Dictionary<string, string?>>, bool> condition, double seconds = 10)
+    public Task<List<Dictionary<string, string?>>> EventsWhenAsync(Func<List<Dictionary<string, string?>>, bool> condition, double seconds = 10) =>
+        WhenAsync(EventsAsync, condition, seconds);
+
+    /// <summary>Polls the stored attribution events until one matches, for at most <paramref name="seconds"/> of real time.</summary>
+    public Task<List<Dictionary<string, string?>>> AttributionEventsWhenAsync(Func<List<Dictionary<string, string?>>, bool> condition, double seconds = 10) =>
+        WhenAsync(AttributionEventsAsync, condition, seconds);
+
+    private static async Task<List<Dictionary<string, string?>>> WhenAsync(
+        Func<Task<List<Dictionary<string, string?>>>> list, Func<List<Dictionary<string, string?>>, bool> condition, double seconds)
     {
         var until = DateTimeOffset.UtcNow.AddSeconds(seconds);
         while (true)
         {
-            var events = await EventsAsync();
+            var events = await list();
             if (condition(events) || DateTimeOffset.UtcNow > until)
             {
                 return events;

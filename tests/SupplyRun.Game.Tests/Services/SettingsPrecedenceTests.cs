@@ -77,4 +77,25 @@ public sealed class SettingsPrecedenceTests
         Assert.DoesNotContain("secret-default", settings.ToString(), StringComparison.Ordinal);
         Assert.Contains("APIKEY=(set)", settings.ToString(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Logged_settings_show_urls_without_credentials_or_query()
+    {
+        var settings = new ServiceSettings { JsonConfUrl = "https://user:pw@conf.test/app.json?token=abc", EventsServerBase = "http://events.test:8080" };
+
+        var shown = settings.ToString();
+
+        Assert.Contains("JsonConfUrl=https://conf.test/app.json ", shown, StringComparison.Ordinal);
+        Assert.Contains("EventsServerBase=http://events.test:8080 ", shown, StringComparison.Ordinal);
+        Assert.DoesNotContain("pw", shown, StringComparison.Ordinal);
+        Assert.DoesNotContain("abc", shown, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_window_options_are_left_when_the_settings_options_are_taken_out()
+    {
+        string[] args = ["--width", "540", "--DataDir", "saves", "--jsonconfurl=http://c.test/a.json", "--mute", "--APIKEY", "k", "--frames", "5"];
+
+        Assert.Equal(["--width", "540", "--mute", "--frames", "5"], ServiceSettingsReader.WithoutSettings(args));
+    }
 }

@@ -42,7 +42,7 @@ public static class GameSceneBuilder
         pool.textHolder = hud.textHolder;
         var truck = TruckBuilder.Build(hud);
         var menu = MenuBuilder.Build(hud.canvas, truck);
-        var templates = new Templates();
+        var templates = new Templates(hud.worldLabels);
 
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
         var buttons = new GameObject("ButtonManager").AddComponent<ButtonManager>();

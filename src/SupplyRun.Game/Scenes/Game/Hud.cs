@@ -9,4 +9,5 @@ internal sealed record Hud(
     Text distanceText,
     Text fpsText,
     Slider fuelBar,
-    Transform textHolder);
+    Transform textHolder,
+    Transform worldLabels);

@@ -16,12 +16,14 @@ internal static class HudBuilder
         canvasObject.rectTransform!.sizeDelta = canvas.referenceResolution;
         var root = canvasObject.transform;
 
+        // Labels of road objects sit under the HUD.
+        var worldLabels = UiFactory.Stretch("WorldLabels", root);
         var hud = UiFactory.Stretch("Hud", root);
-        UiFactory.Picture("CashPanel", hud.transform, TopLeft, new Vector2(200f, -90f), new Vector2(340f, 110f), SpriteLibrary.Panel, Color.white.WithAlpha(0.85f));
+        UiFactory.Picture("CashPanel", hud.transform, TopLeft, new Vector2(200f, -90f), new Vector2(340f, 110f), SpriteLibrary.Pill, Color.white.WithAlpha(0.9f)).preserveAspect = false;
         UiFactory.Picture("CashIcon", hud.transform, TopLeft, new Vector2(90f, -90f), new Vector2(90f, 90f), SpriteLibrary.CashIcon);
         var cash = UiFactory.Label("CashText", hud.transform, TopLeft, new Vector2(240f, -90f), new Vector2(240f, 100f), "$0", 60f, TextAnchor.MiddleLeft);
 
-        UiFactory.Picture("StoragePanel", hud.transform, TopRight, new Vector2(-170f, -90f), new Vector2(280f, 110f), SpriteLibrary.Panel, Color.white.WithAlpha(0.85f));
+        UiFactory.Picture("StoragePanel", hud.transform, TopRight, new Vector2(-170f, -90f), new Vector2(280f, 110f), SpriteLibrary.Pill, Color.white.WithAlpha(0.9f)).preserveAspect = false;
         var icon = UiFactory.Picture("StorageIcon", hud.transform, TopRight, new Vector2(-240f, -90f), new Vector2(90f, 90f), SpriteLibrary.StorageIcon);
         var iconAnimator = icon.gameObject.AddComponent<Animator>();
         iconAnimator.AddState(new AnimationClip("StorageIdle", 0.1f, false, (o, _) => o.transform.localScale = Vector3.One));
@@ -48,9 +50,9 @@ internal static class HudBuilder
 
         var fps = UiFactory.Label("FpsText", hud.transform, new Vector2(0f, 0f), new Vector2(80f, 40f), new Vector2(160f, 60f), "60", 36f);
 
-        // Floating "+$" labels live here, above the HUD.
+        // Floating "+$" labels sit above the HUD.
         var textHolder = UiFactory.Stretch("TextHolder", root);
 
-        return new Hud(root, cash, storage, iconAnimator, distance, fps, fuelSlider, textHolder.transform);
+        return new Hud(root, cash, storage, iconAnimator, distance, fps, fuelSlider, textHolder.transform, worldLabels.transform);
     }
 }

@@ -12,8 +12,12 @@ namespace SupplyRun.Game.Scenes.Game;
 /// </summary>
 internal sealed class Templates
 {
-    public Templates()
+    private readonly Transform overlay;
+
+    /// <param name="overlay">The screen element that holds the labels of world objects.</param>
+    public Templates(Transform overlay)
     {
+        this.overlay = overlay;
         DeathEffect = new Prefab("DeathEffect", BuildDeathEffect);
         Zombie = new Prefab("Zombie", BuildZombie);
         Item = new Prefab("Item", BuildItem);
@@ -45,6 +49,7 @@ internal sealed class Templates
         var sr = zombie.AddComponent<SpriteRenderer>();
         sr.sprite = SpriteLibrary.ZombieFrames[0];
         sr.sortingOrder = 5;
+        zombie.transform.localScale = new Vector3(1.2f, 1.2f, 1f);
         zombie.AddComponent<Rigidbody2D>();
         var collider = zombie.AddComponent<CircleCollider2D>();
         collider.radius = 0.38f;
@@ -110,12 +115,12 @@ internal sealed class Templates
     }
 
     // The label is a text on a world object: it is drawn on the road, where it was placed.
-    private static GameObject BuildDistanceText()
+    private GameObject BuildDistanceText()
     {
         var marker = new GameObject("DistanceText");
         var label = marker.AddComponent<Text>();
         label.text = "0m";
-        label.fontSize = 0.9f;
+        label.fontSize = 90f;
         label.outline = true;
         label.color = Palette.Marking;
         label.raycastTarget = false;
@@ -125,6 +130,7 @@ internal sealed class Templates
         var sr = line.AddComponent<SpriteRenderer>();
         sr.sprite = SpriteLibrary.MarkerLine;
         sr.sortingOrder = -50;
+        marker.AddComponent<WorldLabel>().overlay = overlay;
         marker.AddComponent<OffscreenDisable>();
         return marker;
     }

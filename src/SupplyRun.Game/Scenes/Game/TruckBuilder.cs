@@ -59,6 +59,7 @@ internal static class TruckBuilder
         mover.horizontalSpeedSet = TruckTuning.HorizontalSpeedSet;
         mover.invincibleColour = TruckTuning.InvincibleColour;
         mover.fuel = TruckTuning.Fuel;
+        mover.maxZoomDistance = TruckTuning.MaxZoomDistance;
         mover.distanceText = hud.distanceText;
         mover.fuelBar = hud.fuelBar;
         mover.boostEffect = boost;

@@ -10,11 +10,11 @@ public static class ApiReqHandler
     public static IEnumerator SendEventRequest(string getQuery)
     {
         var url = ServiceSettings.Current.EventsServerBase + EventsPath;
-        var request = HttpRequest.Get(url + "?" + getQuery);
+        using var request = HttpRequest.Get(url + "?" + getQuery);
         yield return request.Completion;
         if (request.isNetworkError)
         {
-            Log.Error("Error sending event to server: " + url);
+            Log.Error("Error sending event to server: " + ServiceSettings.ForLog(url));
         }
     }
 }

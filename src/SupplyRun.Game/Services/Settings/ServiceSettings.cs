@@ -61,7 +61,19 @@ public sealed class ServiceSettings
 
     /// <summary>The settings for a log line: every value except the keys, which only say whether they are set.</summary>
     public override string ToString() =>
-        $"JsonConfUrl={JsonConfUrl} TimeServiceBase={TimeServiceBase} EventsServerBase={EventsServerBase} " +
+        $"JsonConfUrl={ForLog(JsonConfUrl)} TimeServiceBase={ForLog(TimeServiceBase)} EventsServerBase={ForLog(EventsServerBase)} " +
         $"APIKEY={(APIKEY.Length > 0 ? "(set)" : "(not set)")} MediationSdkKey={(MediationSdkKey.Length > 0 ? "(set)" : "(not set)")} " +
         $"HttpTimeoutSeconds={HttpTimeoutSeconds} DataDir={(DataDir.Length > 0 ? DataDir : "(default)")}";
+
+    /// <summary>A URL for a log line: without user information or query, which may carry credentials.</summary>
+    public static string ForLog(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            return url;
+        }
+
+        var shown = uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
+        return !url.EndsWith('/') && shown.EndsWith('/') ? shown.TrimEnd('/') : shown;
+    }
 }
