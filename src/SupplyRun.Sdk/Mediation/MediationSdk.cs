@@ -12,6 +12,11 @@ namespace SupplyRun.Sdk.Mediation;
 /// </summary>
 public static class MediationSdk
 {
+    /// <summary>Names of the overlay's close controls (scene objects, found by name in scenario scripts).</summary>
+    public const string InterstitialCloseButtonName = "InterstitialCloseButton";
+
+    public const string RewardedCloseButtonName = "RewardedCloseButton";
+
     /// <summary>Seconds the SDK takes to initialise.</summary>
     public const float InitializationSeconds = 0.25f;
 

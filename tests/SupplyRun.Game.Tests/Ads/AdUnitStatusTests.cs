@@ -92,7 +92,7 @@ public sealed class AdUnitStatusTests(LocalServer server) : IClassFixture<LocalS
         Assert.Equal(1, shown);
 
         scope.Harness.Seconds(1.1f);
-        scope.Harness.Click("InterstitialCloseButton");
+        scope.Harness.Click(MediationSdk.InterstitialCloseButtonName);
         scope.Harness.Frames(1);
 
         Assert.False(MediationSdk.IsShowingFullscreenAd);

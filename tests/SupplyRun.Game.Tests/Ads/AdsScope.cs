@@ -4,7 +4,6 @@ using SupplyRun.Game.Ads;
 using SupplyRun.Game.RoundEnd;
 using SupplyRun.Game.Services;
 using SupplyRun.Game.Services.Events;
-using SupplyRun.Game.Services.Settings;
 using SupplyRun.Game.Tests.Services;
 using SupplyRun.Sdk.Mediation;
 
@@ -42,18 +41,28 @@ internal sealed class AdsScope : IDisposable
     public static ZebAdBase Banner => Ads.Banner;
 
     /// <summary>Boots the services with mediation settings changed by <paramref name="configure"/> and waits for the ads to initialise.</summary>
-    public static async Task<AdsScope> StartAsync(LocalServer server, Action<MediationSettings>? configure = null, IReadOnlyList<SceneDefinition>? scenes = null, Action<ServiceSettings>? settings = null)
+    public static async Task<AdsScope> StartAsync(LocalServer server, Action<MediationSettings>? configure = null, IReadOnlyList<SceneDefinition>? scenes = null, Action? beforeBoot = null)
     {
         var serviceSettings = ServicesScope.SettingsFor(server.BaseUrl);
         serviceSettings.Mediation.Seed = 7;
         configure?.Invoke(serviceSettings.Mediation);
-        settings?.Invoke(serviceSettings);
         var services = new ServicesScope(serviceSettings, scenes);
         var scope = new AdsScope(server, services);
         GlobalValues.dismissCount = 0;
+        beforeBoot?.Invoke();
         services.Harness.Boot();
         await services.UntilAsync(() => ZebManager.zeb is { isReady: true }, "the ads to initialise");
         return scope;
+    }
+
+    /// <summary>Presses and releases the pointer at the centre of the named button, as a player's tap would.</summary>
+    public void Tap(string objectName)
+    {
+        var corners = new Vector3[4];
+        Harness.Object(objectName).rectTransform!.GetWorldCorners(corners);
+        var centre = new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
+        Harness.Pointer(centre, held: true).Frames(1);
+        Harness.Pointer(centre, held: false).Frames(1);
     }
 
     /// <summary>The debug lines written so far, with the scaled time of each.</summary>

@@ -9,8 +9,6 @@ namespace SupplyRun.Sdk.Mediation.Presentation;
 /// <summary>An interstitial on screen: the test ad as a card, and a close control that appears after a few seconds.</summary>
 internal sealed class InterstitialView : Behaviour
 {
-    public const string CloseButtonName = "InterstitialCloseButton";
-
     private CreativeCard card = null!;
     private Text countdown = null!;
     private GameObject closeButton = null!;
@@ -24,7 +22,7 @@ internal sealed class InterstitialView : Behaviour
         var view = root.AddComponent<InterstitialView>();
         view.card = new CreativeCard(root.transform, "InterstitialCard", new Vector2(0f, -40f), new Vector2(920f, 1440f), runtime);
         view.countdown = OverlayUi.Label("InterstitialCountdown", root.transform, new Vector2(1f, 1f), new Vector2(-170f, -110f), new Vector2(300f, 80f), "", 40f, OverlayUi.Paper);
-        var close = OverlayUi.Button(CloseButtonName, root.transform, new Vector2(1f, 1f), new Vector2(-110f, -110f), new Vector2(120f, 120f), "X", 64f, OverlayUi.Paper, OverlayUi.Ink);
+        var close = OverlayUi.Button(MediationSdk.InterstitialCloseButtonName, root.transform, new Vector2(1f, 1f), new Vector2(-110f, -110f), new Vector2(120f, 120f), "X", 64f, OverlayUi.Paper, OverlayUi.Ink);
         close.onClick.AddListener(runtime.CloseFullScreen);
         view.closeButton = close.gameObject;
         root.SetActive(false);

@@ -12,8 +12,6 @@ namespace SupplyRun.Sdk.Mediation.Presentation;
 /// </summary>
 internal sealed class RewardedView : Behaviour
 {
-    public const string CloseButtonName = "RewardedCloseButton";
-
     private static readonly Vector2 BarSize = new(900f, 28f);
 
     private MediationRuntime runtime = null!;
@@ -35,7 +33,7 @@ internal sealed class RewardedView : Behaviour
         var track = OverlayUi.Panel("RewardedProgressTrack", root.transform, new Vector2(0.5f, 0f), new Vector2(0f, 150f), BarSize, OverlayUi.Muted.WithAlpha(0.5f));
         view.progress = OverlayUi.Panel("RewardedProgress", track.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, BarSize, OverlayUi.Badge);
         view.status = OverlayUi.Label("RewardedStatus", root.transform, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(900f, 70f), "", 40f, OverlayUi.Paper);
-        var close = OverlayUi.Button(CloseButtonName, root.transform, new Vector2(1f, 1f), new Vector2(-110f, -110f), new Vector2(120f, 120f), "X", 64f, OverlayUi.Paper, OverlayUi.Ink);
+        var close = OverlayUi.Button(MediationSdk.RewardedCloseButtonName, root.transform, new Vector2(1f, 1f), new Vector2(-110f, -110f), new Vector2(120f, 120f), "X", 64f, OverlayUi.Paper, OverlayUi.Ink);
         close.onClick.AddListener(runtime.CloseFullScreen);
         view.closeCaption = close.GetComponentInChildren<Engine.UI.Text>()!;
         root.SetActive(false);
