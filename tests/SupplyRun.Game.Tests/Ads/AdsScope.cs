@@ -41,9 +41,9 @@ internal sealed class AdsScope : IDisposable
     public static ZebAdBase Banner => Ads.Banner;
 
     /// <summary>Boots the services with mediation settings changed by <paramref name="configure"/> and waits for the ads to initialise.</summary>
-    public static async Task<AdsScope> StartAsync(LocalServer server, Action<MediationSettings>? configure = null, IReadOnlyList<SceneDefinition>? scenes = null, Action? beforeBoot = null)
+    public static async Task<AdsScope> StartAsync(LocalServer server, Action<MediationSettings>? configure = null, IReadOnlyList<SceneDefinition>? scenes = null, Action? beforeBoot = null, string? configUrl = null)
     {
-        var serviceSettings = ServicesScope.SettingsFor(server.BaseUrl);
+        var serviceSettings = ServicesScope.SettingsFor(server.BaseUrl, configUrl);
         serviceSettings.Mediation.Seed = 7;
         configure?.Invoke(serviceSettings.Mediation);
         var services = new ServicesScope(serviceSettings, scenes);
