@@ -7,7 +7,8 @@ namespace SupplyRun.Sdk.Mediation.Presentation;
 /// <summary>The banner: a strip at the bottom centre (or top) of the screen with the current test ad.</summary>
 internal sealed class BannerStrip : Behaviour
 {
-    public static readonly Vector2 Size = new(1000f, 150f);
+    // About a phone banner's 50 points of a 800-point-high screen.
+    public static readonly Vector2 Size = new(1000f, 120f);
 
     private Image background = null!;
     private Image icon = null!;
@@ -31,13 +32,13 @@ internal sealed class BannerStrip : Behaviour
             }
         });
 
-        banner.icon = OverlayUi.Panel("BannerIcon", strip.transform, new Vector2(0f, 0.5f), new Vector2(85f, 0f), new Vector2(120f, 120f), OverlayUi.Muted);
-        banner.title = OverlayUi.Label("BannerTitle", strip.transform, new Vector2(0f, 0.5f), new Vector2(480f, 28f), new Vector2(660f, 60f), "", 46f, OverlayUi.Ink);
+        banner.icon = OverlayUi.Panel("BannerIcon", strip.transform, new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(96f, 96f), OverlayUi.Muted);
+        banner.title = OverlayUi.Label("BannerTitle", strip.transform, new Vector2(0f, 0.5f), new Vector2(470f, 22f), new Vector2(680f, 52f), "", 40f, OverlayUi.Ink);
         banner.title.alignment = TextAnchor.MiddleLeft;
-        banner.tagline = OverlayUi.Label("BannerTagline", strip.transform, new Vector2(0f, 0.5f), new Vector2(480f, -32f), new Vector2(660f, 50f), "", 30f, OverlayUi.Muted);
+        banner.tagline = OverlayUi.Label("BannerTagline", strip.transform, new Vector2(0f, 0.5f), new Vector2(470f, -26f), new Vector2(680f, 44f), "", 26f, OverlayUi.Muted);
         banner.tagline.alignment = TextAnchor.MiddleLeft;
-        var badge = OverlayUi.Panel("BannerAdBadge", strip.transform, new Vector2(1f, 1f), new Vector2(-40f, -22f), new Vector2(64f, 36f), OverlayUi.Badge);
-        OverlayUi.Label("Text", badge.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64f, 36f), "Ad", 26f, OverlayUi.Ink);
+        var badge = OverlayUi.Panel("BannerAdBadge", strip.transform, new Vector2(1f, 1f), new Vector2(-40f, -20f), new Vector2(60f, 32f), OverlayUi.Badge);
+        OverlayUi.Label("Text", badge.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60f, 32f), "Ad", 24f, OverlayUi.Ink);
         strip.SetActive(false);
         return banner;
     }
