@@ -1,6 +1,7 @@
 using System.Net;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Data.Sqlite;
 using SupplyRun.Server.Attribution;
 using SupplyRun.Server.Config;
 using SupplyRun.Server.Events;
@@ -21,12 +22,14 @@ public sealed class ServicesServer : IAsyncDisposable
 
     private readonly WebApplication _app;
     private readonly RowWriter _writer;
+    private readonly WalCheckpointer _checkpointer;
     private bool _disposed;
 
-    private ServicesServer(WebApplication app, RowWriter writer, Uri baseAddress, string databasePath, string configPath)
+    private ServicesServer(WebApplication app, RowWriter writer, WalCheckpointer checkpointer, Uri baseAddress, string databasePath, string configPath)
     {
         _app = app;
         _writer = writer;
+        _checkpointer = checkpointer;
         BaseAddress = baseAddress;
         EventsDatabasePath = databasePath;
         ConfigFilePath = configPath;
@@ -60,35 +63,49 @@ public sealed class ServicesServer : IAsyncDisposable
         var databasePath = Path.GetFullPath(options.DatabasePath);
         var tables = new[] { EventFields.Table, AttributionFields.Table };
         var app = Build(options, bindAddress);
-        var writer = new RowWriter(
-            EventDatabase.OpenWriter(databasePath, tables),
-            tables,
-            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SupplyRun.Server.Events"));
-
-        var clock = TimeProvider.System;
-        TimeEndpoint.Map(app, clock);
-        ConfigEndpoint.Map(app, config);
-        EventEndpoints.Map(app, writer, databasePath, clock);
-        AttributionEndpoints.Map(app, writer, databasePath, clock);
-
+        RowWriter? writer = null;
+        WalCheckpointer? checkpointer = null;
         try
         {
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SupplyRun.Server.Events");
+            writer = new RowWriter(EventDatabase.OpenWriter(databasePath, tables), tables, log);
+            checkpointer = new WalCheckpointer(databasePath, log);
+
+            var clock = TimeProvider.System;
+            TimeEndpoint.Map(app, clock);
+            ConfigEndpoint.Map(app, config);
+            EventEndpoints.Map(app, writer, databasePath, clock, log);
+            AttributionEndpoints.Map(app, writer, databasePath, clock, log);
             await app.StartAsync(ct);
         }
         catch (Exception e)
         {
-            await writer.DisposeAsync();
+            if (writer is not null)
+            {
+                await writer.DisposeAsync();
+            }
+
+            if (checkpointer is not null)
+            {
+                await checkpointer.DisposeAsync();
+            }
+
             await app.DisposeAsync();
             if (e is IOException)
             {
                 throw new ServerStartException($"Cannot listen on {options.BindAddress}:{options.Port}: {e.Message}", e);
             }
 
+            if (e is SqliteException)
+            {
+                throw new ServerStartException($"Events database '{databasePath}' cannot be opened: {e.Message}", e);
+            }
+
             throw;
         }
 
         var port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
-        return new ServicesServer(app, writer, ListenAddress.BaseAddress(bindAddress, port), databasePath, config.FilePath);
+        return new ServicesServer(app, writer, checkpointer, ListenAddress.BaseAddress(bindAddress, port), databasePath, config.FilePath);
     }
 
     public async ValueTask DisposeAsync()
@@ -102,6 +119,7 @@ public sealed class ServicesServer : IAsyncDisposable
         // Kestrel first: requests in flight still wait for their commits, so the writer stops after them.
         await _app.StopAsync();
         await _writer.DisposeAsync();
+        await _checkpointer.DisposeAsync();
         await _app.DisposeAsync();
     }
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace SupplyRun.Server.Storage;
 
 /// <summary>
@@ -22,7 +24,10 @@ internal sealed class StoredTable
     /// <summary>Query fields stored as columns of the same name, in order.</summary>
     public IReadOnlyList<string> Fields { get; }
 
-    /// <summary>The field that every row carries (never empty); the list endpoints filter on it.</summary>
+    /// <summary>
+    /// The field that every row carries (never empty); the list endpoints filter on it. It has no
+    /// index: every insert would pay for one, while a filtered list walks back from the newest row.
+    /// </summary>
     public string RequiredField { get; }
 
     public string CreateSql()
@@ -34,24 +39,21 @@ internal sealed class StoredTable
                 {Quote(ReceivedAtColumn)} TEXT NOT NULL,
                 {columns},
                 {Quote(RawQueryColumn)} TEXT NOT NULL);
-            CREATE INDEX IF NOT EXISTS {Quote(Name + "_by_" + RequiredField)} ON {Quote(Name)} ({Quote(RequiredField)});
             """;
     }
 
-    /// <summary>Insert with parameters $p0 (received at), $p1.. (fields), $pN (raw query).</summary>
+    /// <summary>Insert with positional parameters ?1 (received at), ?2.. (the fields in order), last (raw query).</summary>
     public string InsertSql()
     {
         var columns = new[] { ReceivedAtColumn }.Concat(Fields).Append(RawQueryColumn).ToArray();
         var names = string.Join(", ", columns.Select(Quote));
-        var parameters = string.Join(", ", columns.Select((_, i) => ParameterName(i)));
+        var parameters = string.Join(", ", columns.Select((_, i) => "?" + (i + 1).ToString(CultureInfo.InvariantCulture)));
         return $"INSERT INTO {Quote(Name)} ({names}) VALUES ({parameters})";
     }
 
     /// <summary>Every column, in stored order, for reading rows back.</summary>
     public IReadOnlyList<string> AllColumns() =>
         [IdColumn, ReceivedAtColumn, .. Fields, RawQueryColumn];
-
-    public static string ParameterName(int index) => "$p" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static string Quote(string identifier) => "\"" + identifier.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
 }

@@ -42,8 +42,8 @@ public sealed class ZebEventApi : Behaviour
         _instance = this;
     }
 
-    /// <summary>Forgets the registered sender: a new host starts without one.</summary>
-    private static void ResetForNewHost()
+    /// <summary>Forgets the registered sender: a new host starts without one (called on every host reset).</summary>
+    internal static void ResetForNewHost()
     {
         _instance = null;
         EventSent = null;
