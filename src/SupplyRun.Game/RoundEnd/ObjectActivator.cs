@@ -43,6 +43,10 @@ public sealed class ObjectActivator : Behaviour
             Log.Error("The end screen's rewarded-video button has no ZebRvButtonBrixel; its reward cannot reach the tally.");
         }
         source = GetComponent<AudioSource>()!;
+        if (source == null)
+        {
+            Log.Error("The end screen has no audio source; the total counts up without its sound.");
+        }
         var gm = GameManager.gm;
         zombieText.text = "Enemies:$" + Digits(gm.enemyValue);
         distanceText.text = "Distance:$" + Digits(gm.distanceValue);
@@ -112,7 +116,10 @@ public sealed class ObjectActivator : Behaviour
             var gm = GameManager.gm;
             if (i == DistanceIndex)
             {
-                source.enabled = true;
+                if (source != null)
+                {
+                    source.enabled = true;
+                }
                 totalGoal = Cash.Add(totalGoal, gm.distanceValue);
             }
             else if (i == EnemyIndex)

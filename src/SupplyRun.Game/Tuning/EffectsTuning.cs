@@ -39,9 +39,6 @@ public static class EffectsTuning
     /// <summary>Road tiles above and below the repeating one; enough to cover the view at the boost's widest zoom.</summary>
     public const int RoadCopiesEachSide = 6;
 
-    /// <summary>The drifting cloud shadows follow part of the camera's climb, so they seem to float above the road.</summary>
-    public const float CloudParallax = 0.35f;
-
     /// <summary>
     /// Wheel animation speed per unit of the truck's current velocity. The truck reports its speed as the distance
     /// moved per physics step times the step, so a steady drive reads about 0.0005.

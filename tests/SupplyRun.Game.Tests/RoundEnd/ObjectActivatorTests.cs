@@ -115,8 +115,10 @@ public sealed class ObjectActivatorTests
         using var run = RunWithAmounts();
         var tally = new TallyFixture(6, Delays(6));
         var activator = tally.Activator;
+        Assert.False(tally.Source.isPlaying);
         run.Harness.Until(() => activator.totalGoal == Distance, 5f, "the distance amount");
         Assert.True(tally.Source.enabled);
+        Assert.True(tally.Source.isPlaying);
         var soundFrames = 0;
         run.Harness.Until(
             () =>
@@ -133,6 +135,7 @@ public sealed class ObjectActivatorTests
         Assert.Equal("Total Cash $123", activator.totalText.text);
         run.Harness.Frames(1);
         Assert.False(tally.Source.enabled);
+        Assert.False(tally.Source.isPlaying);
     }
 
     [Fact]

@@ -14,7 +14,9 @@ internal sealed class TallyFixture
     {
         Root = new GameObject("TallyFixture", isUi: true);
         Source = Root.AddComponent<AudioSource>();
+        Source.clip = SupplyRun.Game.Sound.SoundLibrary.Counting;
         Source.loop = true;
+        Source.playOnAwake = true;
         Source.enabled = false;
         Elements = new GameObject[elements];
         for (var i = 0; i < elements; i++)

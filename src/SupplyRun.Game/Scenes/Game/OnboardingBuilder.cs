@@ -33,11 +33,11 @@ internal static class OnboardingBuilder
         var banner = UiFactory.Picture("OnboardingTitle", overlay.transform, Centre, new Vector2(0f, 790f), new Vector2(820f, 240f), SpriteLibrary.Banner);
         UiFactory.Label("Text", banner.transform, Centre, new Vector2(0f, 12f), new Vector2(760f, 140f), Title, 90f);
 
-        SteerRow(overlay.transform, 470f);
-        ShootRow(overlay.transform, 60f);
-        StorageRow(overlay.transform, -350f);
+        SteerRow(overlay.transform, 500f);
+        ShootRow(overlay.transform, 110f);
+        StorageRow(overlay.transform, -280f);
 
-        var close = UiFactory.Button("OnboardingClose", overlay.transform, Centre, new Vector2(0f, -610f), new Vector2(520f, 180f), "GOT IT!", SpriteLibrary.Button, 80f);
+        var close = UiFactory.Button("OnboardingClose", overlay.transform, Centre, new Vector2(0f, -630f), new Vector2(520f, 180f), "GOT IT!", SpriteLibrary.Button, 80f);
         close.onClick.AddListener(() => menuButtons.CloseOnboarding(overlay));
         overlay.SetActive(false);
         return overlay;
