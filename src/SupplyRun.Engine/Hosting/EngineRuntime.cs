@@ -32,7 +32,6 @@ public static class EngineRuntime
         PhysicsWorld.Reset();
         AudioMixer.Reset();
         Screen.Reset();
-        Camera.Reset();
         Drawables.Reset();
         UI.EventSystem.Reset();
         Application.Reset();
