@@ -33,6 +33,7 @@ public static class EngineRuntime
         AudioMixer.Reset();
         Screen.Reset();
         Drawables.Reset();
+        Camera.ResetMain();
         UI.EventSystem.Reset();
         Application.Reset();
         DeviceInfo.Reset();
