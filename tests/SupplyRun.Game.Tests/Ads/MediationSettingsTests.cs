@@ -49,9 +49,10 @@ public sealed class MediationSettingsTests
     }
 
     [Fact]
-    public void The_built_in_mediation_key_is_well_formed_and_never_shown()
+    public void No_mediation_key_is_built_in_and_a_set_key_is_never_shown()
     {
-        var settings = new ServiceSettings();
+        Assert.Equal("", new ServiceSettings().MediationSdkKey);
+        var settings = new ServiceSettings { MediationSdkKey = Services.TestKeys.MediationSdk };
         Assert.True(Sdk.Mediation.SdkKey.IsWellFormed(settings.MediationSdkKey));
         Assert.DoesNotContain(settings.MediationSdkKey, settings.ToString(), StringComparison.Ordinal);
     }
