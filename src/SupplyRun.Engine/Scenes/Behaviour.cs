@@ -104,15 +104,6 @@ public abstract class Behaviour : Component
 
     public void StopAllCoroutines() => CoroutineScheduler.StopAll(this);
 
-    /// <summary>Calls the named parameterless method of this behaviour after <paramref name="seconds"/> of scaled time.</summary>
-    public void Invoke(Action action, float seconds) => StartCoroutine(InvokeLater(action, seconds));
-
-    private static IEnumerator InvokeLater(Action action, float seconds)
-    {
-        yield return Wait.Seconds(seconds);
-        action();
-    }
-
     internal void CallAwake() => Awake();
 
     internal void CallOnEnable() => OnEnable();
