@@ -44,7 +44,7 @@ public sealed class MediationBanner : ZebBanner
         OnAdFailed(adUnitId, errorInfo.Message);
     }
 
-#pragma warning disable IDE1006 // The click handler keeps the services layer\'s own name.
+#pragma warning disable IDE1006 // The click handler keeps the services layer's own name.
     private void onAdClicked(string adUnitId, AdInfo adInfo) => Log.Debug($"MediationBanner OnAdClickedEvent unit {adUnitId}");
 #pragma warning restore IDE1006
 }

@@ -65,7 +65,7 @@ public sealed class MediationInter : ZebInter
         OnAdShownEvent?.Invoke();
     }
 
-#pragma warning disable IDE1006 // The click handler keeps the services layer\'s own name.
+#pragma warning disable IDE1006 // The click handler keeps the services layer's own name.
     private void onAdClicked(string adUnitId, AdInfo adInfo) => Log.Debug($"MediationInter OnAdClickedEvent unit {adUnitId}");
 #pragma warning restore IDE1006
 

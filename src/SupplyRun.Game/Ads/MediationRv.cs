@@ -65,7 +65,7 @@ public sealed class MediationRv : ZebRewarded
         }
     }
 
-#pragma warning disable IDE1006 // The click handler keeps the services layer\'s own name.
+#pragma warning disable IDE1006 // The click handler keeps the services layer's own name.
     private void onAdClicked(string adUnitId, AdInfo adInfo) => Log.Debug($"MediationRv OnAdClickedEvent unit {adUnitId}");
 #pragma warning restore IDE1006
 

@@ -1,6 +1,6 @@
 namespace SupplyRun.Game.Ads;
 
-/// <summary>Marks a interstitial unit; only its mediation adapter is ever created.</summary>
+/// <summary>Marks an interstitial unit; only its mediation adapter is ever created.</summary>
 public class ZebInter : ZebAdBase
 {
     public override void LoadAd() => throw new NotImplementedException();
