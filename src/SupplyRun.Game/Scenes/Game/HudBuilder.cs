@@ -48,7 +48,7 @@ internal static class HudBuilder
         fuelFill.color = Palette.Gold;
         fuelSlider.fillImage = fuelFill;
 
-        var fps = UiFactory.Label("FpsText", hud.transform, new Vector2(0f, 0f), new Vector2(80f, 40f), new Vector2(160f, 60f), "60", 36f);
+        var fps = UiFactory.Label("FpsText", hud.transform, new Vector2(0f, 0f), new Vector2(80f, 40f), new Vector2(160f, 60f), "", 36f);
 
         // Floating "+$" labels sit above the HUD.
         var textHolder = UiFactory.Stretch("TextHolder", root);
