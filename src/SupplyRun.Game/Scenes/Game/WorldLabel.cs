@@ -7,7 +7,7 @@ namespace SupplyRun.Game.Scenes.Game;
 public sealed class WorldLabel : Behaviour
 {
     public Transform overlay = null!;
-    public float fontSize = 90f;
+    public float fontSize = 64f;
     private Text source = null!;
     private Text shown = null!;
 
