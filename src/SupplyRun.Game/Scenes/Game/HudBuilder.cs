@@ -34,7 +34,20 @@ internal static class HudBuilder
         }));
         var storage = UiFactory.Label("StorageText", hud.transform, TopRight, new Vector2(-130f, -90f), new Vector2(160f, 100f), "0", 60f, TextAnchor.MiddleLeft);
 
-        var distance = UiFactory.Label("DistanceText", hud.transform, Top, new Vector2(0f, -240f), new Vector2(600f, 140f), "0m", 110f);
+        // The counter carries its own backing pill (drawn before its text), so it reads over zombies and
+        // markers and comes and goes with the counter.
+        var distanceObject = UiFactory.Element("DistanceText", hud.transform, Top, new Vector2(0f, -240f), new Vector2(400f, 140f));
+        var distanceBack = distanceObject.AddComponent<Image>();
+        distanceBack.sprite = SpriteLibrary.Pill;
+        distanceBack.color = Palette.Outline.WithAlpha(0.45f);
+        distanceBack.raycastTarget = false;
+        var distance = distanceObject.AddComponent<Text>();
+        distance.text = "0m";
+        distance.fontSize = 100f;
+        distance.alignment = TextAnchor.MiddleCenter;
+        distance.outline = true;
+        distance.color = UiFactory.TextColour;
+        distance.raycastTarget = false;
         distance.gameObject.SetActive(false);
 
         var fuelHolder = UiFactory.Element("FuelBar", hud.transform, Top, new Vector2(0f, -340f), new Vector2(500f, 40f));
