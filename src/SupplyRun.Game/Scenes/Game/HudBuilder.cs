@@ -19,9 +19,10 @@ internal static class HudBuilder
         // Labels of road objects sit under the HUD.
         var worldLabels = UiFactory.Stretch("WorldLabels", root);
         var hud = UiFactory.Stretch("Hud", root);
-        UiFactory.Picture("CashPanel", hud.transform, TopLeft, new Vector2(200f, -90f), new Vector2(340f, 110f), SpriteLibrary.Pill, Color.white.WithAlpha(0.9f)).preserveAspect = false;
+        UiFactory.Picture("CashPanel", hud.transform, TopLeft, new Vector2(225f, -90f), new Vector2(390f, 110f), SpriteLibrary.Pill, Color.white.WithAlpha(0.9f)).preserveAspect = false;
         UiFactory.Picture("CashIcon", hud.transform, TopLeft, new Vector2(90f, -90f), new Vector2(90f, 90f), SpriteLibrary.CashIcon);
-        var cash = UiFactory.Label("CashText", hud.transform, TopLeft, new Vector2(240f, -90f), new Vector2(240f, 100f), "$0", 60f, TextAnchor.MiddleLeft);
+        // Wide enough for the longest banked-cash label, such as "$1000.0K".
+        var cash = UiFactory.Label("CashText", hud.transform, TopLeft, new Vector2(265f, -90f), new Vector2(290f, 100f), "$0", 60f, TextAnchor.MiddleLeft);
 
         UiFactory.Picture("StoragePanel", hud.transform, TopRight, new Vector2(-170f, -90f), new Vector2(280f, 110f), SpriteLibrary.Pill, Color.white.WithAlpha(0.9f)).preserveAspect = false;
         var icon = UiFactory.Picture("StorageIcon", hud.transform, TopRight, new Vector2(-240f, -90f), new Vector2(90f, 90f), SpriteLibrary.StorageIcon);
