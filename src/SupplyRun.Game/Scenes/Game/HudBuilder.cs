@@ -34,6 +34,7 @@ internal static class HudBuilder
             o.transform.localScale = new Vector3(s, s, 1f);
         }));
         var storage = UiFactory.Label("StorageText", hud.transform, TopRight, new Vector2(-130f, -90f), new Vector2(160f, 100f), "0", 60f, TextAnchor.MiddleLeft);
+        storage.gameObject.AddComponent<StorageWarning>().label = storage;
 
         // The counter carries its own backing pill (drawn before its text), so it reads over zombies and
         // markers and comes and goes with the counter.
