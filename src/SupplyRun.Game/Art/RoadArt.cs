@@ -9,7 +9,7 @@ internal static class RoadArt
     public const float TileWidth = 14f;
     public const float TileHeight = 4f;
 
-    /// <summary>Half the asphalt's width: the truck's lateral limit (4) plus a little, the kerb and verge beyond.</summary>
+    /// <summary>Half the asphalt's width: the truck's lateral limit (about 3.5) plus its half-width, the kerb and verge beyond.</summary>
     public const float RoadHalfWidth = 4.05f;
 
     public static Painter PaintRoad()

@@ -4,7 +4,7 @@ namespace SupplyRun.Game.Progression;
 
 /// <summary>
 /// Shows the answer to a press of an upgrade's buy button: a refused purchase shakes the button and flashes
-/// it red, a purchase makes it pop. The price turns red while the banked cash does not cover it. It listens
+/// it red, a purchase makes it pop. The button greys out while the banked cash does not cover its price. It listens
 /// to the button before the purchase does, so it sees the cash the purchase will be judged on.
 /// </summary>
 public sealed class UpgradeButtonFeedback : Behaviour
@@ -13,7 +13,8 @@ public sealed class UpgradeButtonFeedback : Behaviour
     private const float ShakeAmplitude = 18f;
     private const float PopSeconds = 0.25f;
     private static readonly Color refusedTint = new(1f, 0.45f, 0.45f);
-    private static readonly Color unaffordablePrice = Color.Hex("ff8a80");
+    private static readonly Color unaffordableFace = new(0.55f, 0.58f, 0.62f);
+    private static readonly Color unaffordablePrice = Color.Hex("e4e7ec");
 
     internal string key = "";
     internal Image face = null!;
@@ -55,7 +56,7 @@ public sealed class UpgradeButtonFeedback : Behaviour
             shakeLeft = MathF.Max(0f, shakeLeft - dt);
             var strength = shakeLeft / ShakeSeconds;
             rect.anchoredPosition = restPosition + new Vector2(MathF.Sin(shakeLeft * 70f) * ShakeAmplitude * strength, 0f);
-            face.color = Color.Lerp(Color.white, refusedTint, strength);
+            face.color = Color.Lerp(RestFace, refusedTint, strength);
         }
         else if (popLeft > 0f)
         {
@@ -67,10 +68,12 @@ public sealed class UpgradeButtonFeedback : Behaviour
         {
             rect.anchoredPosition = restPosition;
             rect.localScale = Vector3.One;
-            face.color = Color.white;
+            face.color = RestFace;
         }
         ShowAffordable();
     }
+
+    private Color RestFace => affordable == false ? unaffordableFace : Color.white;
 
     private void ShowAffordable()
     {

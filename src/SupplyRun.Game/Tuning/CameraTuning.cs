@@ -3,7 +3,7 @@ namespace SupplyRun.Game.Tuning;
 /// <summary>The main camera's framing.</summary>
 public static class CameraTuning
 {
-    /// <summary>Half the visible height in world units; also sets the road's lateral limit (half of it).</summary>
+    /// <summary>Half the visible height in world units; also sets the truck's lateral limit (see the truck's divider).</summary>
     public const float OrthographicSize = 8f;
 
     /// <summary>Camera offset from the truck: the truck sits a little below the middle of the view.</summary>

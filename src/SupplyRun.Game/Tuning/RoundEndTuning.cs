@@ -22,8 +22,12 @@ public static class RoundEndTuning
     /// <summary>How far left of its place a tally row starts, and how far right it leaves to, in canvas units.</summary>
     public const float RowSlide = 1100f;
 
-    /// <summary>Largest offset of an end pop-up from its spawn point along x and y, in screen pixels.</summary>
-    public const float PopUpSpawnRange = 120f;
+    /// <summary>
+    /// Largest offset of an end pop-up from its spawn point along x and y, in screen pixels. Small enough that on
+    /// a 540-pixel-wide window (where a pixel is two canvas units) the pop-ups stay on the end picture and off
+    /// the caption below it.
+    /// </summary>
+    public const float PopUpSpawnRange = 70f;
 
     /// <summary>Seconds between two collected-supply pop-ups.</summary>
     public const float PopUpPause = 0.12f;

@@ -12,8 +12,17 @@ public static class TruckTuning
     /// <summary>Fuel before the storage bonus; the run ends on fuel only when this plus the bonus is not positive.</summary>
     public const float Fuel = 10f;
 
-    /// <summary>Where the truck waits in the menu.</summary>
-    public static readonly Vector3 StartPosition = new(0f, -4f, 0f);
+    /// <summary>
+    /// Where the truck waits in the menu: centred in the gap between the upgrade cards and the start control
+    /// (canvas units 630 and 360 above the bottom, 120 to the world unit), so it touches neither.
+    /// </summary>
+    public static readonly Vector3 StartPosition = new(0f, -3.875f, 0f);
+
+    /// <summary>
+    /// Divides the camera's half-height into the truck's lateral limit: 8 / 2.3 ≈ 3.5, so the truck's body
+    /// (half a width of 0.55) stays on the asphalt and inside a 9:16 view (half-width 4.5) at the road's edge.
+    /// </summary>
+    public const float MoveDistanceDivider = 2.3f;
 
     /// <summary>Largest camera half-height during the boost zoom; above the camera's 8 so the boost visibly zooms out.</summary>
     public const float MaxZoomDistance = 9.5f;

@@ -1,22 +1,25 @@
 using SupplyRun.Game.Run;
+using SupplyRun.Game.Tuning;
 
 namespace SupplyRun.Game.Tests.Run;
 
 /// <summary>The drag steering, the lateral limit and the distance label.</summary>
 public sealed class TruckSteeringTests
 {
+    private const float Limit = CameraTuning.OrthographicSize / TruckTuning.MoveDistanceDivider;
+
     [Fact]
-    public void The_lateral_limit_is_half_the_camera_half_height()
+    public void The_lateral_limit_is_the_camera_half_height_over_the_divider()
     {
         using var run = new GameRun();
-        Assert.Equal(GameRun.Gm.cam.orthographicSize / 2f, GameRun.Truck.xMaxDistance);
+        Assert.Equal(GameRun.Gm.cam.orthographicSize / TruckTuning.MoveDistanceDivider, GameRun.Truck.xMaxDistance);
     }
 
     [Theory]
     [InlineData(1f, 2f)]
     [InlineData(-0.5f, -1f)]
-    [InlineData(5f, 4f)]
-    [InlineData(-3f, -4f)]
+    [InlineData(5f, Limit)]
+    [InlineData(-3f, -Limit)]
     public void A_drag_step_moves_the_target_twice_as_far_within_the_limit(float step, float goal)
     {
         using var run = new GameRun();

@@ -19,9 +19,10 @@ internal static class HudBuilder
         // Labels of road objects sit under the HUD.
         var worldLabels = UiFactory.Stretch("WorldLabels", root);
         var hud = UiFactory.Stretch("Hud", root);
-        UiFactory.Picture("CashPanel", hud.transform, TopLeft, new Vector2(200f, -90f), new Vector2(340f, 110f), SpriteLibrary.Pill, Color.white.WithAlpha(0.9f)).preserveAspect = false;
+        UiFactory.Picture("CashPanel", hud.transform, TopLeft, new Vector2(225f, -90f), new Vector2(390f, 110f), SpriteLibrary.Pill, Color.white.WithAlpha(0.9f)).preserveAspect = false;
         UiFactory.Picture("CashIcon", hud.transform, TopLeft, new Vector2(90f, -90f), new Vector2(90f, 90f), SpriteLibrary.CashIcon);
-        var cash = UiFactory.Label("CashText", hud.transform, TopLeft, new Vector2(240f, -90f), new Vector2(240f, 100f), "$0", 60f, TextAnchor.MiddleLeft);
+        // Wide enough for the longest banked-cash label, such as "$1000.0K".
+        var cash = UiFactory.Label("CashText", hud.transform, TopLeft, new Vector2(265f, -90f), new Vector2(290f, 100f), "$0", 60f, TextAnchor.MiddleLeft);
 
         UiFactory.Picture("StoragePanel", hud.transform, TopRight, new Vector2(-170f, -90f), new Vector2(280f, 110f), SpriteLibrary.Pill, Color.white.WithAlpha(0.9f)).preserveAspect = false;
         var icon = UiFactory.Picture("StorageIcon", hud.transform, TopRight, new Vector2(-240f, -90f), new Vector2(90f, 90f), SpriteLibrary.StorageIcon);
@@ -33,8 +34,22 @@ internal static class HudBuilder
             o.transform.localScale = new Vector3(s, s, 1f);
         }));
         var storage = UiFactory.Label("StorageText", hud.transform, TopRight, new Vector2(-130f, -90f), new Vector2(160f, 100f), "0", 60f, TextAnchor.MiddleLeft);
+        storage.gameObject.AddComponent<StorageWarning>().label = storage;
 
-        var distance = UiFactory.Label("DistanceText", hud.transform, Top, new Vector2(0f, -240f), new Vector2(600f, 140f), "0m", 110f);
+        // The counter carries its own backing pill (drawn before its text), so it reads over zombies and
+        // markers and comes and goes with the counter.
+        var distanceObject = UiFactory.Element("DistanceText", hud.transform, Top, new Vector2(0f, -240f), new Vector2(400f, 140f));
+        var distanceBack = distanceObject.AddComponent<Image>();
+        distanceBack.sprite = SpriteLibrary.Pill;
+        distanceBack.color = Palette.Outline.WithAlpha(0.45f);
+        distanceBack.raycastTarget = false;
+        var distance = distanceObject.AddComponent<Text>();
+        distance.text = "0m";
+        distance.fontSize = 100f;
+        distance.alignment = TextAnchor.MiddleCenter;
+        distance.outline = true;
+        distance.color = UiFactory.TextColour;
+        distance.raycastTarget = false;
         distance.gameObject.SetActive(false);
 
         var fuelHolder = UiFactory.Element("FuelBar", hud.transform, Top, new Vector2(0f, -340f), new Vector2(500f, 40f));
@@ -48,7 +63,7 @@ internal static class HudBuilder
         fuelFill.color = Palette.Gold;
         fuelSlider.fillImage = fuelFill;
 
-        var fps = UiFactory.Label("FpsText", hud.transform, new Vector2(0f, 0f), new Vector2(80f, 40f), new Vector2(160f, 60f), "60", 36f);
+        var fps = UiFactory.Label("FpsText", hud.transform, new Vector2(0f, 0f), new Vector2(80f, 40f), new Vector2(160f, 60f), "", 36f);
 
         // Floating "+$" labels sit above the HUD.
         var textHolder = UiFactory.Stretch("TextHolder", root);

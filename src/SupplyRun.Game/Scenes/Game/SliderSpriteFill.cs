@@ -1,6 +1,9 @@
 namespace SupplyRun.Game.Scenes.Game;
 
-/// <summary>Shows a world-space slider by stretching its fill sprite from the left edge.</summary>
+/// <summary>
+/// Shows a world-space slider by stretching its fill sprite from the left edge; the fill keeps the height it
+/// was given, so it stays inside its track.
+/// </summary>
 public sealed class SliderSpriteFill : Behaviour
 {
     public Slider slider = null!;
@@ -10,7 +13,7 @@ public sealed class SliderSpriteFill : Behaviour
     protected override void LateUpdate()
     {
         var share = slider.normalizedValue;
-        fill.localScale = new Vector3(share, 1f, 1f);
+        fill.localScale = new Vector3(share, fill.localScale.Y, 1f);
         fill.localPosition = new Vector3(-(width * (1f - share)) / 2f, fill.localPosition.Y, fill.localPosition.Z);
     }
 }

@@ -102,9 +102,10 @@ internal sealed class Templates
         var marker = new GameObject("DistanceText");
         var label = marker.AddComponent<Text>();
         label.text = "0m";
-        label.fontSize = 90f;
+        // Smaller and paler than the distance counter at the top, so the two never read as one another.
+        label.fontSize = 64f;
         label.outline = true;
-        label.color = Palette.Marking;
+        label.color = Palette.Marking.WithAlpha(0.85f);
         label.raycastTarget = false;
         var line = new GameObject("Line");
         line.transform.SetParent(marker.transform, false);

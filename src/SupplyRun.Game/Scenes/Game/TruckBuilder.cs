@@ -62,6 +62,7 @@ internal static class TruckBuilder
         mover.invincibleColour = TruckTuning.InvincibleColour;
         mover.fuel = TruckTuning.Fuel;
         mover.maxZoomDistance = TruckTuning.MaxZoomDistance;
+        mover.moveDistanceDivider = TruckTuning.MoveDistanceDivider;
         mover.boostMulti = TruckTuning.BoostMulti;
         mover.speedLinesMulti = TruckTuning.SpeedLinesMulti;
         mover.distanceText = hud.distanceText;
