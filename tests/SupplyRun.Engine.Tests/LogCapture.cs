@@ -10,14 +10,15 @@ public sealed class LogCapture : IDisposable
 
     public LogCapture() => Log.MessageLogged += OnMessage;
 
-    public IReadOnlyList<string> Errors
+    public IReadOnlyList<string> Errors => Lines(LogLevel.Error);
+
+    public IReadOnlyList<string> Warnings => Lines(LogLevel.Warning);
+
+    private List<string> Lines(LogLevel level)
     {
-        get
+        lock (gate)
         {
-            lock (gate)
-            {
-                return lines.Where(l => l.level == LogLevel.Error).Select(l => l.message).ToList();
-            }
+            return lines.Where(l => l.level == level).Select(l => l.message).ToList();
         }
     }
 

@@ -2,18 +2,130 @@ namespace SupplyRun.Engine.Audio;
 
 /// <summary>
 /// Mixes every playing <see cref="AudioSource"/> into mono float samples. Outputs pull from it on the main
-/// thread: the sound device as its buffers empty, the silent output by the frame's duration.
+/// thread: the sound device as its buffers empty, the silent output by the frame's duration. Sources join
+/// the mixer while they are enabled on an active object. Mixing allocates nothing.
 /// </summary>
 public static class AudioMixer
 {
     /// <summary>Samples per second of the mix.</summary>
     public const int SampleRate = AudioClip.DefaultFrequency;
 
+    private static readonly List<AudioSource> sources = [];
+
     /// <summary>Master volume in [0, 1].</summary>
     public static float masterVolume { get; set; } = 1f;
 
-    /// <summary>Fills <paramref name="destination"/> with the next samples of the mix and advances every source.</summary>
-    public static void Mix(Span<float> destination) => destination.Clear();
+    /// <summary>Sources currently in the mixer (enabled and active), playing or not.</summary>
+    public static int sourceCount => sources.Count;
+
+    /// <summary>
+    /// Fills <paramref name="destination"/> with the next samples of the mix and advances every source: each
+    /// playing source adds its clip, resampled by its pitch, times its volume; a looping source wraps, any other
+    /// stops once its last sample has been mixed. The sum is scaled by <see cref="masterVolume"/> and kept in [−1, 1].
+    /// </summary>
+    public static void Mix(Span<float> destination)
+    {
+        destination.Clear();
+        for (var i = 0; i < sources.Count; i++)
+        {
+            MixSource(sources[i], destination);
+        }
+
+        var master = Math.Clamp(masterVolume, 0f, 1f);
+        for (var i = 0; i < destination.Length; i++)
+        {
+            destination[i] = Math.Clamp(destination[i] * master, -1f, 1f);
+        }
+    }
+
+    private static void MixSource(AudioSource source, Span<float> destination)
+    {
+        var clip = source.clip;
+        if (!source.playing)
+        {
+            return;
+        }
+
+        if (clip == null || clip.samples.Length == 0)
+        {
+            source.playing = false;
+            return;
+        }
+
+        var samples = clip.samples;
+        var length = samples.Length;
+        var step = source.pitch * clip.frequency / (double)SampleRate;
+        if (step <= 0)
+        {
+            // A pitch of zero holds the source still.
+            return;
+        }
+
+        var gain = Math.Clamp(source.volume, 0f, 1f);
+        var position = source.position;
+        for (var i = 0; i < destination.Length; i++)
+        {
+            if (position >= length)
+            {
+                if (!source.loop)
+                {
+                    break;
+                }
+
+                position %= length;
+            }
+
+            var index = (int)position;
+            var fraction = (float)(position - index);
+            var current = samples[index];
+            var next = index + 1 < length ? samples[index + 1] : source.loop ? samples[0] : 0f;
+            destination[i] += (current + ((next - current) * fraction)) * gain;
+            position += step;
+        }
+
+        if (position >= length)
+        {
+            if (source.loop)
+            {
+                position %= length;
+            }
+            else
+            {
+                source.playing = false;
+            }
+        }
+
+        source.position = position;
+    }
+
+    internal static void Add(AudioSource source)
+    {
+        if (!source.inMixer)
+        {
+            source.inMixer = true;
+            sources.Add(source);
+        }
+    }
+
+    internal static void Remove(AudioSource source)
+    {
+        if (source.inMixer)
+        {
+            source.inMixer = false;
+            sources.Remove(source);
+        }
+    }
+
+    internal static void Reset()
+    {
+        foreach (var source in sources)
+        {
+            source.inMixer = false;
+        }
+
+        sources.Clear();
+        masterVolume = 1f;
+    }
 }
 
 /// <summary>Where the mix goes: the sound device, or a silent output that may record to a WAV file.</summary>

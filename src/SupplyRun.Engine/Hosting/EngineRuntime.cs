@@ -1,3 +1,4 @@
+using SupplyRun.Engine.Audio;
 using SupplyRun.Engine.Device;
 using SupplyRun.Engine.Physics;
 using SupplyRun.Engine.Rendering;
@@ -23,6 +24,7 @@ public static class EngineRuntime
         Time.Reset();
         Input.Input.Reset();
         PhysicsWorld.Reset();
+        AudioMixer.Reset();
         Screen.Reset();
         Camera.Reset();
         Drawables.Reset();

@@ -1,5 +1,7 @@
+using SupplyRun.Engine.Audio;
 using SupplyRun.Engine.Input;
 using SupplyRun.Engine.Scenes;
+using SupplyRun.Engine.Timing;
 
 namespace SupplyRun.Engine.Hosting;
 
@@ -15,6 +17,9 @@ public sealed class HeadlessHost
         FrameTime = frameTime;
         Input = new SimulatedInput();
         Loop = new FrameLoop(renderer: null, input: Input);
+        Audio = new SilentAudioOutput();
+        Loop.EndOfFrame += () => Audio.Update(Time.unscaledDeltaTime);
+        Loop.Quitting += Audio.StopRecording;
         SceneManager.Configure(scenes);
     }
 
@@ -23,6 +28,9 @@ public sealed class HeadlessHost
     public FrameLoop Loop { get; }
 
     public SimulatedInput Input { get; }
+
+    /// <summary>The mix goes here, one frame's worth of samples per frame; it can record them to a WAV file.</summary>
+    public SilentAudioOutput Audio { get; }
 
     public bool HasQuit => Loop.HasQuit;
 

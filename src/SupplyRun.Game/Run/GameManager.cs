@@ -69,6 +69,9 @@ public sealed class GameManager : Behaviour
     public Button offlineAdButton = null!;
     public Button endAdButton = null!;
     public int adMultiplier = 1;
+
+    /// <summary>The amount credited when the offline dialog opened; a rewarded video there multiplies it.</summary>
+    private int offlineAmount;
     public float fpsLerp = 60f;
     public LoseCondition loseCondition = LoseCondition.Fuel;
 
@@ -338,6 +341,7 @@ public sealed class GameManager : Behaviour
         {
             return;
         }
+        offlineAmount = amount;
         scrapDialog = true;
         offlinePopUp.SetActive(true);
         offlineEarningText.text = "Cash $" + amount.ToString(CultureInfo.InvariantCulture);
@@ -364,17 +368,27 @@ public sealed class GameManager : Behaviour
         watchedAd = false;
     }
 
-    /// <summary>A rewarded video closed: remember its multiplier when the reward is due.</summary>
+    /// <summary>
+    /// A rewarded video closed: remember its multiplier when the reward is due. Watched from the open offline
+    /// dialog, before its first video, it also credits the offline amount times (multiplier − 1), as the dialog's
+    /// button promises, and shows the multiplied amount.
+    /// </summary>
     public void OnAdWatched(bool adWatched, int multiplier)
     {
         if (!adWatched)
         {
             return;
         }
+        var firstVideo = !watchedAd;
         adMultiplier = multiplier;
         watchedAd = true;
         offlineAdButton.gameObject.SetActive(false);
-        offlineEarningText.text = "Watched! x" + multiplier.ToString(CultureInfo.InvariantCulture);
+        if (scrapDialog && firstVideo && multiplier > 1)
+        {
+            ChangeTotalMoney(Cash.Multiply(offlineAmount, multiplier - 1), 1);
+            offlineEarningText.text = "Cash $" + Cash.Multiply(offlineAmount, multiplier).ToString(CultureInfo.InvariantCulture);
+            UpdateValues();
+        }
     }
 
     protected override void OnApplicationQuit()
@@ -384,5 +398,5 @@ public sealed class GameManager : Behaviour
     }
 
     /// <summary>The server's UTC clock as the services layer holds it; −1 until it is known.</summary>
-    private static long ServerEpochUtc() => -1;
+    private static long ServerEpochUtc() => ZebManager.zeb?.AppConf?.ServerEpochUTC ?? -1;
 }

@@ -1,7 +1,6 @@
 using SupplyRun.Game.Art;
 using SupplyRun.Game.Progression;
 using SupplyRun.Game.Run;
-using SupplyRun.Game.Services;
 using SupplyRun.Game.Sound;
 using SupplyRun.Game.Tuning;
 
@@ -76,12 +75,7 @@ public static class GameSceneBuilder
     }
 
     /// <summary>The services object, cloned by the game manager when the game scene is entered directly.</summary>
-    public static readonly Prefab ServicesTemplate = new("ZebManager", () =>
-    {
-        var services = new GameObject("ZebManager");
-        services.AddComponent<ZebManager>();
-        return services;
-    });
+    public static readonly Prefab ServicesTemplate = Services.ServicesTemplate.Prefab;
 
     /// <summary>Paints the sprites and makes the sounds ahead of the first scene.</summary>
     public static void WarmAssets()

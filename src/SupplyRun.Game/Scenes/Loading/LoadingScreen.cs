@@ -1,0 +1,59 @@
+using SupplyRun.Game.Services;
+
+namespace SupplyRun.Game.Scenes.Loading;
+
+/// <summary>Shows how far the services' boot has come: a bar that glides to each stage and a line naming it.</summary>
+public sealed class LoadingScreen : Behaviour
+{
+    /// <summary>Share of the bar per second the bar moves at most.</summary>
+    public float fillSpeed = 1.5f;
+
+    public Slider? progressBar;
+
+    public Text? statusText;
+
+    public Text? percentText;
+
+    protected override void Update()
+    {
+        var (target, status) = Stage(ZebManager.zeb);
+        if (progressBar != null)
+        {
+            progressBar.value = Mathf.MoveTowards(progressBar.value, target, fillSpeed * Time.unscaledDeltaTime);
+            if (percentText != null)
+            {
+                percentText.text = $"{(int)MathF.Round(progressBar.value * 100f)}%";
+            }
+        }
+
+        if (statusText != null)
+        {
+            statusText.text = status;
+        }
+    }
+
+    private static (float Target, string Status) Stage(ZebManager? services)
+    {
+        if (services == null)
+        {
+            return (0.05f, "Starting services");
+        }
+
+        if (services.isReady)
+        {
+            return (1f, "Ready");
+        }
+
+        if (services.AppConf != null)
+        {
+            return (0.8f, "Starting ads");
+        }
+
+        return services.ZebConfManager.counter switch
+        {
+            0 => (0.2f, "Loading configuration"),
+            1 => (0.5f, "Checking the server clock"),
+            _ => (0.7f, "Configuration loaded"),
+        };
+    }
+}

@@ -1,0 +1,13 @@
+namespace SupplyRun.Game.Services.Config;
+
+/// <summary>The three ad units of the mediation.</summary>
+public sealed class MediationMetaJson
+{
+    public string name { get; set; } = "";
+
+    public MetaObjectJson banner { get; set; } = new();
+
+    public MetaObjectJson inter { get; set; } = new();
+
+    public MetaObjectJson rv { get; set; } = new();
+}

@@ -1,0 +1,9 @@
+namespace SupplyRun.Game.Services.Config;
+
+/// <summary>One ad unit's identifiers; the mediation SDK loads <see cref="android_id"/>.</summary>
+public sealed class MetaObjectJson
+{
+    public string android_id { get; set; } = "";
+
+    public string ios_id { get; set; } = "";
+}

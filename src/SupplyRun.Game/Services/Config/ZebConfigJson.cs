@@ -1,0 +1,22 @@
+namespace SupplyRun.Game.Services.Config;
+
+/// <summary>
+/// The remote configuration document. Member names are the document's own; a member missing from it keeps
+/// the default here. One record is shared by reference (<c>ZebManager.zeb.AppConf</c>) and its
+/// <see cref="ServerEpochUTC"/> is restamped by the server-time refresh.
+/// </summary>
+public sealed class ZebConfigJson
+{
+    public MonetizationJson monetization { get; set; } = new();
+
+    public List<PpeEventsJson> ppe_events { get; set; } = [];
+
+    /// <summary>How many dismissals or rounds pass between interstitials.</summary>
+    public int show_inter_freq { get; set; }
+
+    /// <summary>Declared for the record's shape; never filled and never read.</summary>
+    public DateTime ServerTime { get; set; }
+
+    /// <summary>Server UTC seconds since 1970 from the last time fetch stamped in; ≤ 0 means no server time.</summary>
+    public long ServerEpochUTC { get; set; } = -1;
+}

@@ -1,0 +1,142 @@
+using SupplyRun.Game.Services.Config;
+using SupplyRun.Game.Services.Settings;
+
+namespace SupplyRun.Game.Services;
+
+/// <summary>
+/// Downloads the remote configuration and the server's UTC time side by side, joins the two and delivers the
+/// configuration with the server time stamped in; then refetches the time every 20 s and restamps it.
+/// </summary>
+public sealed class ZebConfigManager : Behaviour
+{
+    public const string TimePath = "/api/timezone/Etc/UTC";
+
+    /// <summary>Seconds between two server-time refetches (scaled time).</summary>
+    public const float RefreshSeconds = 20f;
+
+    private const int JoinFired = 10000;
+
+    /// <summary>Full URL of the configuration document; a setting of the services template.</summary>
+    public string JsonConfUrl = "";
+
+    private ZebConfigJson? _appConf;
+    private int _counter;
+    private Action<ZebConfigJson?>? _loadedCallback;
+    private long _unixTime;
+
+    /// <summary>Why the last configuration download gave no configuration; "" when it gave one.</summary>
+    internal string configFailure = "";
+
+    /// <summary>How many of the two boot downloads have finished; 10000 once the join has fired.</summary>
+    internal int counter => _counter;
+
+    internal long unixTime => _unixTime;
+
+    internal ZebConfigJson? appConf => _appConf;
+
+    /// <summary>Starts the configuration download, the first time download and the refresh loop, each up to its first wait.</summary>
+    public void LoadConfig(Action<ZebConfigJson?> callback)
+    {
+        _loadedCallback = callback;
+        StartCoroutine(LoadConfigAsync(LoadMultiple));
+        StartCoroutine(LoadServerUTCAsync(LoadMultiple));
+        StartCoroutine(UpdateGameEpoch());
+    }
+
+    private IEnumerator LoadConfigAsync(Action continuation)
+    {
+        using var request = HttpRequest.Get(JsonConfUrl);
+        yield return request.Completion;
+        if (request.isNetworkError)
+        {
+            Log.Error("Network error for remote config");
+            configFailure = "the server could not be reached (" + request.error + ")";
+        }
+        else
+        {
+            try
+            {
+                _appConf = request.text.Length == 0 ? null : Json.FromJson<ZebConfigJson>(request.text);
+                configFailure = _appConf == null ? $"the reply was empty (HTTP {request.responseCode})" : "";
+                continuation();
+                yield break;
+            }
+            catch (Exception exception)
+            {
+                Log.Error("Error parsing conf json " + exception.Message);
+                configFailure = $"the reply could not be read (HTTP {request.responseCode}): {exception.Message}";
+            }
+        }
+
+        continuation();
+    }
+
+    private IEnumerator LoadServerUTCAsync(Action continuation)
+    {
+        var timeServiceBase = ServiceSettings.Current.TimeServiceBase;
+        using var request = HttpRequest.Get(timeServiceBase + TimePath);
+        yield return request.Completion;
+        if (request.isNetworkError)
+        {
+            _unixTime = -1;
+            Log.Error($"Time service {ServiceSettings.ForLog(timeServiceBase)} is unreachable: {request.error}");
+        }
+        else
+        {
+            try
+            {
+                if (request.text.Length == 0)
+                {
+                    throw new FormatException("the time reply is empty");
+                }
+
+                _unixTime = Json.FromJson<UtcTimeJson>(request.text).unixtime;
+                continuation();
+                yield break;
+            }
+            catch (Exception exception)
+            {
+                Log.Error("Error parsing conf json " + exception.Message);
+                _unixTime = -1;
+            }
+        }
+
+        continuation();
+    }
+
+    /// <summary>The join: the second of the two boot downloads to finish delivers the configuration, once.</summary>
+    private void LoadMultiple()
+    {
+        var previous = _counter;
+        _counter = previous + 1;
+        if (previous != 1 || _loadedCallback == null)
+        {
+            return;
+        }
+
+        if (_appConf != null)
+        {
+            _appConf.ServerEpochUTC = _unixTime;
+        }
+
+        _loadedCallback(_appConf);
+        _loadedCallback = null;
+        _counter = JoinFired;
+    }
+
+    private IEnumerator UpdateGameEpoch()
+    {
+        yield return Wait.Seconds(RefreshSeconds);
+        yield return LoadServerUTCAsync(OnRefreshed);
+    }
+
+    private void OnRefreshed()
+    {
+        if (_unixTime > 0 && _appConf != null)
+        {
+            _appConf.ServerEpochUTC = _unixTime;
+        }
+
+        StartCoroutine(UpdateGameEpoch());
+    }
+}

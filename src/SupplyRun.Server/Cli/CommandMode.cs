@@ -1,0 +1,9 @@
+namespace SupplyRun.Server.Cli;
+
+internal enum CommandMode
+{
+    Serve,
+    ListEvents,
+    ListAttribution,
+    Help,
+}

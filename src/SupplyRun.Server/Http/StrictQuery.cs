@@ -1,0 +1,148 @@
+using System.Buffers;
+using System.Text;
+
+namespace SupplyRun.Server.Http;
+
+/// <summary>
+/// A strictly read query string: members "key=value" joined by "&amp;", keys and values
+/// percent-encoded UTF-8. "+" is a plain plus sign (our senders write a space as %20). Anything
+/// the reader cannot take unambiguously is refused with a short reason rather than guessed at.
+/// </summary>
+internal sealed class StrictQuery
+{
+    public const int MaxKeyLength = 64;
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    // Characters that decode to themselves; a text made only of these needs no decoding work.
+    private static readonly SearchValues<char> Literal = SearchValues.Create(
+        "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-._~!$'()*+,;:@/?");
+
+    private readonly Dictionary<string, string> _members;
+
+    private StrictQuery(Dictionary<string, string> members)
+    {
+        _members = members;
+    }
+
+    public IReadOnlyCollection<string> Keys => _members.Keys;
+
+    public string? this[string key] => _members.GetValueOrDefault(key);
+
+    /// <summary>Reads a raw query (without its leading "?"). On failure <paramref name="error"/> says why.</summary>
+    public static bool TryParse(string raw, out StrictQuery query, out string error)
+    {
+        var members = new Dictionary<string, string>(StringComparer.Ordinal);
+        query = new StrictQuery(members);
+        error = "";
+        if (raw.Length == 0)
+        {
+            return true;
+        }
+
+        foreach (var range in raw.AsSpan().Split('&'))
+        {
+            var member = raw.AsSpan(range);
+            var equals = member.IndexOf('=');
+            if (equals < 0)
+            {
+                error = member.IsEmpty ? "empty query member" : "query member without '='";
+                return false;
+            }
+
+            if (!TryDecode(member[..equals], out var key, out error) || !TryDecode(member[(equals + 1)..], out var value, out error))
+            {
+                return false;
+            }
+
+            if (key.Length == 0)
+            {
+                error = "empty key";
+                return false;
+            }
+
+            if (key.Length > MaxKeyLength)
+            {
+                error = "key too long";
+                return false;
+            }
+
+            if (!members.TryAdd(key, value))
+            {
+                error = $"repeated key '{key}'";
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool TryDecode(ReadOnlySpan<char> text, out string decoded, out string error)
+    {
+        decoded = "";
+        error = "";
+        if (!text.ContainsAnyExcept(Literal))
+        {
+            decoded = text.ToString();
+            return true;
+        }
+
+        var bytes = new List<byte>(text.Length);
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c == '%')
+            {
+                var high = i + 1 < text.Length ? HexValue(text[i + 1]) : -1;
+                var low = i + 2 < text.Length ? HexValue(text[i + 2]) : -1;
+                if (high < 0 || low < 0)
+                {
+                    error = "invalid percent-encoding";
+                    return false;
+                }
+
+                bytes.Add((byte)((high << 4) | low));
+                i += 2;
+            }
+            else if (c < 0x80)
+            {
+                bytes.Add((byte)c);
+            }
+            else
+            {
+                // A raw non-ASCII character stands for its UTF-8 form; a lone surrogate is refused.
+                var length = char.IsHighSurrogate(c) && i + 1 < text.Length ? 2 : 1;
+                try
+                {
+                    bytes.AddRange(StrictUtf8.GetBytes(text.Slice(i, length).ToArray()));
+                }
+                catch (EncoderFallbackException)
+                {
+                    error = "invalid character";
+                    return false;
+                }
+
+                i += length - 1;
+            }
+        }
+
+        try
+        {
+            decoded = StrictUtf8.GetString(bytes.ToArray());
+            return true;
+        }
+        catch (DecoderFallbackException)
+        {
+            error = "percent-encoded bytes are not UTF-8";
+            return false;
+        }
+    }
+
+    private static int HexValue(char c) => c switch
+    {
+        >= '0' and <= '9' => c - '0',
+        >= 'A' and <= 'F' => c - 'A' + 10,
+        >= 'a' and <= 'f' => c - 'a' + 10,
+        _ => -1,
+    };
+}

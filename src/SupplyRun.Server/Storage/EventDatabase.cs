@@ -1,0 +1,65 @@
+using Microsoft.Data.Sqlite;
+using SupplyRun.Server.Hosting;
+
+namespace SupplyRun.Server.Storage;
+
+/// <summary>The SQLite file of received events: WAL journal, one writer, any number of readers.</summary>
+internal static class EventDatabase
+{
+    /// <summary>Opens (creating when missing) the file for writing and makes sure the tables exist.</summary>
+    /// <exception cref="ServerStartException">The file or its folder cannot be used.</exception>
+    public static SqliteConnection OpenWriter(string path, IEnumerable<StoredTable> tables)
+    {
+        var fullPath = Path.GetFullPath(path);
+        SqliteConnection? connection = null;
+        try
+        {
+            var folder = Path.GetDirectoryName(fullPath);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            connection = new SqliteConnection(ConnectionString(fullPath, SqliteOpenMode.ReadWriteCreate));
+            connection.Open();
+            Execute(connection, "PRAGMA journal_mode = WAL;");
+            // Commits reach the disk before the sender hears 200: an accepted event survives a crash.
+            Execute(connection, "PRAGMA synchronous = FULL;");
+            foreach (var table in tables)
+            {
+                Execute(connection, table.CreateSql());
+            }
+
+            return connection;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            connection?.Dispose();
+            throw new ServerStartException($"Events database '{fullPath}' cannot be opened: {e.Message}", e);
+        }
+    }
+
+    /// <summary>A read-only connection for listing; the caller disposes it.</summary>
+    public static SqliteConnection OpenReader(string path)
+    {
+        var connection = new SqliteConnection(ConnectionString(Path.GetFullPath(path), SqliteOpenMode.ReadOnly));
+        connection.Open();
+        return connection;
+    }
+
+    private static string ConnectionString(string path, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = mode,
+        // No pooling: closing a connection releases the file, so the folder can be removed after a stop.
+        Pooling = false,
+        DefaultTimeout = 30,
+    }.ToString();
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}

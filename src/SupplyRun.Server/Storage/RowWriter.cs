@@ -1,0 +1,136 @@
+using System.Globalization;
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+
+namespace SupplyRun.Server.Storage;
+
+/// <summary>
+/// The database's single writer. Requests queue their rows; one loop takes whatever is queued,
+/// up to <see cref="MaxBatch"/> rows, and commits them in one transaction. <see cref="StoreAsync"/>
+/// completes only after the commit, so an answer of success means the row is on disk.
+/// Disposing stops taking rows and commits everything already queued.
+/// </summary>
+internal sealed class RowWriter : IAsyncDisposable
+{
+    private const int MaxBatch = 512;
+    private const int MaxQueued = 8192;
+
+    private readonly SqliteConnection _connection;
+    private readonly Dictionary<StoredTable, SqliteCommand> _inserts = [];
+    private readonly Channel<PendingRow> _queue = Channel.CreateBounded<PendingRow>(
+        new BoundedChannelOptions(MaxQueued) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+    private readonly ILogger _log;
+    private readonly Task _loop;
+
+    public RowWriter(SqliteConnection connection, IEnumerable<StoredTable> tables, ILogger log)
+    {
+        _connection = connection;
+        _log = log;
+        foreach (var table in tables)
+        {
+            var insert = connection.CreateCommand();
+            insert.CommandText = table.InsertSql();
+            for (var i = 0; i < table.Fields.Count + 2; i++)
+            {
+                insert.Parameters.Add(StoredTable.ParameterName(i), SqliteType.Text);
+            }
+
+            _inserts.Add(table, insert);
+        }
+
+        _loop = Task.Run(WriteLoopAsync);
+    }
+
+    /// <summary>Queues the row and completes once it is committed.</summary>
+    /// <exception cref="ChannelClosedException">The writer is shutting down; the row was not taken.</exception>
+    /// <exception cref="RowNotStoredException">The commit failed; the row was not stored.</exception>
+    public async Task StoreAsync(StoredRow row, CancellationToken cancellationToken)
+    {
+        var pending = new PendingRow(row);
+        // Cancellation only applies while waiting for room in the queue: once queued, the row is written.
+        await _queue.Writer.WriteAsync(pending, cancellationToken).ConfigureAwait(false);
+        await pending.Committed.Task.ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _queue.Writer.TryComplete();
+        await _loop.ConfigureAwait(false);
+        foreach (var insert in _inserts.Values)
+        {
+            insert.Dispose();
+        }
+
+        _connection.Dispose();
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var reader = _queue.Reader;
+        var batch = new List<PendingRow>(MaxBatch);
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            while (batch.Count < MaxBatch && reader.TryRead(out var pending))
+            {
+                batch.Add(pending);
+            }
+
+            Commit(batch);
+            batch.Clear();
+        }
+    }
+
+    private void Commit(List<PendingRow> batch)
+    {
+        try
+        {
+            using (var transaction = _connection.BeginTransaction())
+            {
+                foreach (var pending in batch)
+                {
+                    Insert(pending.Row, transaction);
+                }
+
+                transaction.Commit();
+            }
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the loop must live on and every waiting request must hear of it.
+            _log.LogError("Could not store {Count} received rows: {Reason}", batch.Count, e.Message);
+            foreach (var pending in batch)
+            {
+                pending.Committed.TrySetException(new RowNotStoredException("The row could not be stored.", e));
+            }
+
+            return;
+        }
+
+        foreach (var pending in batch)
+        {
+            pending.Committed.TrySetResult();
+        }
+    }
+
+    private void Insert(StoredRow row, SqliteTransaction transaction)
+    {
+        var insert = _inserts[row.Table];
+        insert.Transaction = transaction;
+        var parameters = insert.Parameters;
+        parameters[0].Value = row.ReceivedAt.UtcDateTime.ToString(StoredRow.ReceivedAtFormat, CultureInfo.InvariantCulture);
+        for (var i = 0; i < row.Values.Count; i++)
+        {
+            parameters[i + 1].Value = (object?)row.Values[i] ?? DBNull.Value;
+        }
+
+        parameters[row.Values.Count + 1].Value = row.RawQuery;
+        insert.ExecuteNonQuery();
+    }
+
+    private sealed class PendingRow(StoredRow row)
+    {
+        public StoredRow Row { get; } = row;
+
+        public TaskCompletionSource Committed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+}

@@ -1,0 +1,57 @@
+namespace SupplyRun.Server.Storage;
+
+/// <summary>
+/// A table of received requests: an id, the time received, one text column per query field and
+/// the raw query. Table and column names come only from the constants below, never from a request.
+/// </summary>
+internal sealed class StoredTable
+{
+    public const string IdColumn = "id";
+    public const string ReceivedAtColumn = "received_at";
+    public const string RawQueryColumn = "raw_query";
+
+    public StoredTable(string name, IReadOnlyList<string> fields, string requiredField)
+    {
+        Name = name;
+        Fields = fields;
+        RequiredField = requiredField;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Query fields stored as columns of the same name, in order.</summary>
+    public IReadOnlyList<string> Fields { get; }
+
+    /// <summary>The field that every row carries (never empty); the list endpoints filter on it.</summary>
+    public string RequiredField { get; }
+
+    public string CreateSql()
+    {
+        var columns = string.Join(", ", Fields.Select(f => f == RequiredField ? $"{Quote(f)} TEXT NOT NULL" : $"{Quote(f)} TEXT"));
+        return $"""
+            CREATE TABLE IF NOT EXISTS {Quote(Name)} (
+                {Quote(IdColumn)} INTEGER PRIMARY KEY,
+                {Quote(ReceivedAtColumn)} TEXT NOT NULL,
+                {columns},
+                {Quote(RawQueryColumn)} TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS {Quote(Name + "_by_" + RequiredField)} ON {Quote(Name)} ({Quote(RequiredField)});
+            """;
+    }
+
+    /// <summary>Insert with parameters $p0 (received at), $p1.. (fields), $pN (raw query).</summary>
+    public string InsertSql()
+    {
+        var columns = new[] { ReceivedAtColumn }.Concat(Fields).Append(RawQueryColumn).ToArray();
+        var names = string.Join(", ", columns.Select(Quote));
+        var parameters = string.Join(", ", columns.Select((_, i) => ParameterName(i)));
+        return $"INSERT INTO {Quote(Name)} ({names}) VALUES ({parameters})";
+    }
+
+    /// <summary>Every column, in stored order, for reading rows back.</summary>
+    public IReadOnlyList<string> AllColumns() =>
+        [IdColumn, ReceivedAtColumn, .. Fields, RawQueryColumn];
+
+    public static string ParameterName(int index) => "$p" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string Quote(string identifier) => "\"" + identifier.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
+}

@@ -1,0 +1,97 @@
+using System.Text.Json;
+using SupplyRun.Server.Hosting;
+
+namespace SupplyRun.Game.Tests.Services;
+
+/// <summary>The real services server on loopback with a database of its own, for one test class.</summary>
+public sealed class LocalServer : IAsyncLifetime
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "supplyrun-server-" + Guid.NewGuid().ToString("N"));
+    private readonly HttpClient client = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private ServicesServer? server;
+
+    public string BaseUrl => Server.BaseAddress.AbsoluteUri.TrimEnd('/');
+
+    public string ConfigUrl => Server.ConfigUrl;
+
+    private ServicesServer Server => server ?? throw new InvalidOperationException("The server has not started.");
+
+    public async Task InitializeAsync()
+    {
+        server = await ServicesServer.StartAsync(new ServerOptions { Port = 0, DatabasePath = Path.Combine(folder, "events.db") });
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (server != null)
+        {
+            await server.DisposeAsync();
+        }
+
+        client.Dispose();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A database file still closing; the temporary folder is cleaned by the system.
+        }
+    }
+
+    /// <summary>The stored analytics events (every column), oldest first.</summary>
+    public async Task<List<Dictionary<string, string?>>> EventsAsync() => await ListAsync("/pendra/sendEvent/tolve/events/list?limit=1000");
+
+    /// <summary>The stored attribution events, oldest first.</summary>
+    public async Task<List<Dictionary<string, string?>>> AttributionEventsAsync() => await ListAsync("/attribution/events/list?limit=1000");
+
+    /// <summary>Polls the stored events until one matches, for at most <paramref name="seconds"/> of real time.</summary>
+    public Task<List<Dictionary<string, string?>>> EventsWhenAsync(Func<List<Dictionary<string, string?>>, bool> condition, double seconds = 10) =>
+        WhenAsync(EventsAsync, condition, seconds);
+
+    /// <summary>Polls the stored attribution events until one matches, for at most <paramref name="seconds"/> of real time.</summary>
+    public Task<List<Dictionary<string, string?>>> AttributionEventsWhenAsync(Func<List<Dictionary<string, string?>>, bool> condition, double seconds = 10) =>
+        WhenAsync(AttributionEventsAsync, condition, seconds);
+
+    private static async Task<List<Dictionary<string, string?>>> WhenAsync(
+        Func<Task<List<Dictionary<string, string?>>>> list, Func<List<Dictionary<string, string?>>, bool> condition, double seconds)
+    {
+        var until = DateTimeOffset.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            var events = await list();
+            if (condition(events) || DateTimeOffset.UtcNow > until)
+            {
+                return events;
+            }
+
+            await Task.Delay(20);
+        }
+    }
+
+    private async Task<List<Dictionary<string, string?>>> ListAsync(string path)
+    {
+        var text = await client.GetStringAsync(BaseUrl + path);
+        using var document = JsonDocument.Parse(text);
+        var rows = new List<Dictionary<string, string?>>();
+        foreach (var row in document.RootElement.EnumerateArray())
+        {
+            var values = new Dictionary<string, string?>();
+            foreach (var column in row.EnumerateObject())
+            {
+                values[column.Name] = column.Value.ValueKind switch
+                {
+                    JsonValueKind.Null => null,
+                    JsonValueKind.String => column.Value.GetString(),
+                    _ => column.Value.GetRawText(),
+                };
+            }
+
+            rows.Add(values);
+        }
+
+        rows.Sort((a, b) => long.Parse(a["id"]!, System.Globalization.CultureInfo.InvariantCulture)
+            .CompareTo(long.Parse(b["id"]!, System.Globalization.CultureInfo.InvariantCulture)));
+        return rows;
+    }
+}
