@@ -1,4 +1,3 @@
-using SupplyRun.Engine.Scenes;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Scenes;
 using SupplyRun.Game.Services;

@@ -1,4 +1,3 @@
-using SupplyRun.Engine.Scenes;
 using SupplyRun.Game.Services;
 using SupplyRun.Game.Services.Config;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using SupplyRun.Engine.Device;
-using SupplyRun.Engine.Scenes;
 using SupplyRun.Engine.Storage;
 using SupplyRun.Game.Services.Events;
 using SupplyRun.Game.Services.Identity;

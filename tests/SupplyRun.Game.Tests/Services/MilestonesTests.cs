@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using SupplyRun.Engine.Device;
-using SupplyRun.Engine.Scenes;
 using SupplyRun.Engine.Storage;
 using SupplyRun.Game.Progression;
 using SupplyRun.Game.Scenes;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using SupplyRun.Engine.Scenes;
 using SupplyRun.Engine.Storage;
 using SupplyRun.Game.Ads;
 using SupplyRun.Game.Run;

@@ -1,7 +1,5 @@
 using SupplyRun.Engine.Device;
 using SupplyRun.Engine.Diagnostics;
-using SupplyRun.Engine.Hosting;
-using SupplyRun.Engine.Scenes;
 using SupplyRun.Engine.Storage;
 using SupplyRun.Game.Scenes.Loading;
 using SupplyRun.Game.Services;
