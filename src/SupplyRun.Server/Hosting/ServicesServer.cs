@@ -21,12 +21,14 @@ public sealed class ServicesServer : IAsyncDisposable
 
     private readonly WebApplication _app;
     private readonly RowWriter _writer;
+    private readonly WalCheckpointer _checkpointer;
     private bool _disposed;
 
-    private ServicesServer(WebApplication app, RowWriter writer, Uri baseAddress, string databasePath, string configPath)
+    private ServicesServer(WebApplication app, RowWriter writer, WalCheckpointer checkpointer, Uri baseAddress, string databasePath, string configPath)
     {
         _app = app;
         _writer = writer;
+        _checkpointer = checkpointer;
         BaseAddress = baseAddress;
         EventsDatabasePath = databasePath;
         ConfigFilePath = configPath;
@@ -60,10 +62,9 @@ public sealed class ServicesServer : IAsyncDisposable
         var databasePath = Path.GetFullPath(options.DatabasePath);
         var tables = new[] { EventFields.Table, AttributionFields.Table };
         var app = Build(options, bindAddress);
-        var writer = new RowWriter(
-            EventDatabase.OpenWriter(databasePath, tables),
-            tables,
-            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SupplyRun.Server.Events"));
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SupplyRun.Server.Events");
+        var writer = new RowWriter(EventDatabase.OpenWriter(databasePath, tables), tables, log);
+        var checkpointer = new WalCheckpointer(databasePath, log);
 
         var clock = TimeProvider.System;
         TimeEndpoint.Map(app, clock);
@@ -78,6 +79,7 @@ public sealed class ServicesServer : IAsyncDisposable
         catch (Exception e)
         {
             await writer.DisposeAsync();
+            await checkpointer.DisposeAsync();
             await app.DisposeAsync();
             if (e is IOException)
             {
@@ -88,7 +90,7 @@ public sealed class ServicesServer : IAsyncDisposable
         }
 
         var port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
-        return new ServicesServer(app, writer, ListenAddress.BaseAddress(bindAddress, port), databasePath, config.FilePath);
+        return new ServicesServer(app, writer, checkpointer, ListenAddress.BaseAddress(bindAddress, port), databasePath, config.FilePath);
     }
 
     public async ValueTask DisposeAsync()
@@ -102,6 +104,7 @@ public sealed class ServicesServer : IAsyncDisposable
         // Kestrel first: requests in flight still wait for their commits, so the writer stops after them.
         await _app.StopAsync();
         await _writer.DisposeAsync();
+        await _checkpointer.DisposeAsync();
         await _app.DisposeAsync();
     }
 

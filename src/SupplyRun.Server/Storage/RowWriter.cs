@@ -16,7 +16,7 @@ internal sealed class RowWriter : IAsyncDisposable
     private const int MaxQueued = 8192;
 
     private readonly SqliteConnection _connection;
-    private readonly Dictionary<StoredTable, SqliteCommand> _inserts = [];
+    private readonly Dictionary<StoredTable, PreparedInsert> _inserts = [];
     private readonly Channel<PendingRow> _queue = Channel.CreateBounded<PendingRow>(
         new BoundedChannelOptions(MaxQueued) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly ILogger _log;
@@ -28,14 +28,7 @@ internal sealed class RowWriter : IAsyncDisposable
         _log = log;
         foreach (var table in tables)
         {
-            var insert = connection.CreateCommand();
-            insert.CommandText = table.InsertSql();
-            for (var i = 0; i < table.Fields.Count + 2; i++)
-            {
-                insert.Parameters.Add(StoredTable.ParameterName(i), SqliteType.Text);
-            }
-
-            _inserts.Add(table, insert);
+            _inserts.Add(table, new PreparedInsert(connection, table));
         }
 
         _loop = Task.Run(WriteLoopAsync);
@@ -88,7 +81,9 @@ internal sealed class RowWriter : IAsyncDisposable
             {
                 foreach (var pending in batch)
                 {
-                    Insert(pending.Row, transaction);
+                    var row = pending.Row;
+                    var receivedAt = row.ReceivedAt.UtcDateTime.ToString(StoredRow.ReceivedAtFormat, CultureInfo.InvariantCulture);
+                    _inserts[row.Table].Execute(receivedAt, row.Values, row.RawQuery);
                 }
 
                 transaction.Commit();
@@ -110,21 +105,6 @@ internal sealed class RowWriter : IAsyncDisposable
         {
             pending.Committed.TrySetResult();
         }
-    }
-
-    private void Insert(StoredRow row, SqliteTransaction transaction)
-    {
-        var insert = _inserts[row.Table];
-        insert.Transaction = transaction;
-        var parameters = insert.Parameters;
-        parameters[0].Value = row.ReceivedAt.UtcDateTime.ToString(StoredRow.ReceivedAtFormat, CultureInfo.InvariantCulture);
-        for (var i = 0; i < row.Values.Count; i++)
-        {
-            parameters[i + 1].Value = (object?)row.Values[i] ?? DBNull.Value;
-        }
-
-        parameters[row.Values.Count + 1].Value = row.RawQuery;
-        insert.ExecuteNonQuery();
     }
 
     private sealed class PendingRow(StoredRow row)

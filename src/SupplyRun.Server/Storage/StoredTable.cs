@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace SupplyRun.Server.Storage;
 
 /// <summary>
@@ -38,20 +40,18 @@ internal sealed class StoredTable
             """;
     }
 
-    /// <summary>Insert with parameters $p0 (received at), $p1.. (fields), $pN (raw query).</summary>
+    /// <summary>Insert with positional parameters ?1 (received at), ?2.. (the fields in order), last (raw query).</summary>
     public string InsertSql()
     {
         var columns = new[] { ReceivedAtColumn }.Concat(Fields).Append(RawQueryColumn).ToArray();
         var names = string.Join(", ", columns.Select(Quote));
-        var parameters = string.Join(", ", columns.Select((_, i) => ParameterName(i)));
+        var parameters = string.Join(", ", columns.Select((_, i) => "?" + (i + 1).ToString(CultureInfo.InvariantCulture)));
         return $"INSERT INTO {Quote(Name)} ({names}) VALUES ({parameters})";
     }
 
     /// <summary>Every column, in stored order, for reading rows back.</summary>
     public IReadOnlyList<string> AllColumns() =>
         [IdColumn, ReceivedAtColumn, .. Fields, RawQueryColumn];
-
-    public static string ParameterName(int index) => "$p" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static string Quote(string identifier) => "\"" + identifier.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
 }

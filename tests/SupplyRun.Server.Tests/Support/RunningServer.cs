@@ -1,0 +1,67 @@
+using System.Text.Json;
+using SupplyRun.Server.Hosting;
+
+namespace SupplyRun.Server.Tests.Support;
+
+/// <summary>The real server on loopback with a free port, a temporary database and the shipped configuration.</summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    private readonly TempFolder _folder;
+    private bool _stopped;
+
+    private RunningServer(TempFolder folder, ServicesServer server)
+    {
+        _folder = folder;
+        Server = server;
+        Http = new HttpClient { BaseAddress = server.BaseAddress };
+    }
+
+    public ServicesServer Server { get; }
+
+    public HttpClient Http { get; }
+
+    public string DatabasePath => Server.EventsDatabasePath;
+
+    public static async Task<RunningServer> StartAsync()
+    {
+        var folder = new TempFolder();
+        try
+        {
+            var server = await ServicesServer.StartAsync(new ServerOptions { DatabasePath = folder.File("events.db") });
+            return new RunningServer(folder, server);
+        }
+        catch
+        {
+            folder.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Sends the request target exactly as written.</summary>
+    public Task<RawResponse> GetRawAsync(string target) => RawHttp.GetAsync(Server.BaseAddress, target);
+
+    public async Task<JsonElement[]> ListAsync(string listPath, string query = "")
+    {
+        var response = await GetRawAsync(listPath + query);
+        Assert.Equal(200, response.Status);
+        using var document = JsonDocument.Parse(response.Body);
+        return [.. document.RootElement.EnumerateArray().Select(e => e.Clone())];
+    }
+
+    /// <summary>Stops the server (flushing every accepted row) but keeps the folder for inspection.</summary>
+    public async Task StopAsync()
+    {
+        if (!_stopped)
+        {
+            _stopped = true;
+            Http.Dispose();
+            await Server.DisposeAsync();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        _folder.Dispose();
+    }
+}
