@@ -29,15 +29,25 @@ public enum Fault
 /// </summary>
 public sealed class FaultyService : IDisposable
 {
+    /// <summary>Binary noise with a JSON-looking start, so a parser gets some way in before it fails.</summary>
+    private static readonly byte[] Garbage = [.. Encoding.UTF8.GetBytes("{\"monetization\": {\u0001"), 0xFF, 0xFE, 0x00, 0x80, .. "]]}}"u8.ToArray()];
+
     private readonly HttpListener? listener;
     private readonly TaskCompletionSource ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Fault fault;
+    private readonly byte[]? document;
     private int requests;
     private int answered;
 
     public FaultyService(Fault fault)
+        : this(fault, null)
+    {
+    }
+
+    private FaultyService(Fault fault, byte[]? document)
     {
         this.fault = fault;
+        this.document = document;
         var port = FreePort();
         BaseUrl = $"http://127.0.0.1:{port}";
         if (fault == Fault.Down)
@@ -52,6 +62,9 @@ public sealed class FaultyService : IDisposable
     }
 
     public string BaseUrl { get; }
+
+    /// <summary>A service that answers every request with HTTP 200 and exactly these bytes.</summary>
+    public static FaultyService Answering(byte[] body) => new(Fault.Garbage, body);
 
     /// <summary>Requests that reached the listener.</summary>
     public int Requests => Volatile.Read(ref requests);
@@ -107,7 +120,7 @@ public sealed class FaultyService : IDisposable
             var (status, type, body) = fault switch
             {
                 Fault.ServerError => (500, "text/html", "<html><body><h1>500 Internal Server Error</h1></body></html>"u8.ToArray()),
-                Fault.Garbage => (200, "application/json", Garbage),
+                Fault.Garbage => (200, "application/json", document ?? Garbage),
                 _ => (200, "application/json", Array.Empty<byte>()),
             };
             context.Response.StatusCode = status;
@@ -122,7 +135,4 @@ public sealed class FaultyService : IDisposable
             // The listener closed as the test ended.
         }
     }
-
-    /// <summary>Binary noise with a JSON-looking start, so a parser gets some way in before it fails.</summary>
-    private static readonly byte[] Garbage = [.. Encoding.UTF8.GetBytes("{\"monetization\": {\u0001"), 0xFF, 0xFE, 0x00, 0x80, .. "]]}}"u8.ToArray()];
 }
