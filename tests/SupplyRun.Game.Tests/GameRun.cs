@@ -3,6 +3,8 @@ using SupplyRun.Engine.Storage;
 using SupplyRun.Game.Progression;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Scenes;
+using SupplyRun.Game.Services.Settings;
+using SupplyRun.Game.Tests.Services;
 
 namespace SupplyRun.Game.Tests;
 
@@ -22,6 +24,7 @@ internal sealed class GameRun : IDisposable
     private GameRun(bool firstGame, int? savedCash, int seed, string? storeFolder)
     {
         Harness = new TestHarness(BuildList.Scenes);
+        ServiceSettings.Apply(SharedServices.Settings);
         ownsFolder = true;
         StoreFolder = storeFolder ?? Path.Combine(Path.GetTempPath(), "supplyrun-game-tests-" + Guid.NewGuid().ToString("N"));
         KeyValueStore.Open(StoreFolder);

@@ -14,6 +14,12 @@ namespace SupplyRun.Engine.Hosting;
 /// </summary>
 public static class EngineRuntime
 {
+    /// <summary>
+    /// Raised at the end of every <see cref="Reset"/>, so that singletons kept outside the engine (the game's own)
+    /// forget the objects of the previous host.
+    /// </summary>
+    public static event Action? HostReset;
+
     public static void Reset()
     {
         KeyValueStore.Reset();
@@ -31,6 +37,7 @@ public static class EngineRuntime
         UI.EventSystem.Reset();
         Application.Reset();
         DeviceInfo.Reset();
+        HostReset?.Invoke();
     }
 
     /// <summary>When true, an exception thrown by a behaviour stops the frame (tests); otherwise it is logged.</summary>

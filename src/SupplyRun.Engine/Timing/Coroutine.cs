@@ -28,7 +28,7 @@ public sealed class Coroutine
     internal readonly Coroutine? waiter;
     internal WaitKind waitKind;
     internal int yieldFrame;
-    internal float resumeAt;
+    internal double resumeAt;
     internal Func<bool>? condition;
     internal Coroutine? waitingOn;
 

@@ -86,8 +86,8 @@ internal static class CoroutineScheduler
             var ready = coroutine.waitKind switch
             {
                 Coroutine.WaitKind.Frame => true,
-                Coroutine.WaitKind.ScaledTime => Time.time >= coroutine.resumeAt,
-                Coroutine.WaitKind.RealTime => Time.unscaledTime >= coroutine.resumeAt,
+                Coroutine.WaitKind.ScaledTime => Time.timeExact >= coroutine.resumeAt,
+                Coroutine.WaitKind.RealTime => Time.unscaledTimeExact >= coroutine.resumeAt,
                 Coroutine.WaitKind.Condition => Check(coroutine),
                 Coroutine.WaitKind.Routine => coroutine.waitingOn!.isDone && coroutine.waitingOn.waiter != coroutine,
                 _ => false,
@@ -160,11 +160,11 @@ internal static class CoroutineScheduler
             {
                 case WaitSeconds wait:
                     coroutine.waitKind = Coroutine.WaitKind.ScaledTime;
-                    coroutine.resumeAt = Time.time + wait.seconds;
+                    coroutine.resumeAt = Time.timeExact + wait.seconds;
                     return;
                 case WaitRealSeconds wait:
                     coroutine.waitKind = Coroutine.WaitKind.RealTime;
-                    coroutine.resumeAt = Time.unscaledTime + wait.seconds;
+                    coroutine.resumeAt = Time.unscaledTimeExact + wait.seconds;
                     return;
                 case WaitUntil wait:
                     coroutine.waitKind = Coroutine.WaitKind.Condition;

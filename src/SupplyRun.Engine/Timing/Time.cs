@@ -32,10 +32,15 @@ public static class Time
     }
 
     /// <summary>Scaled seconds since the host started.</summary>
-    public static float time { get; private set; }
+    public static float time => (float)timeExact;
 
     /// <summary>Real seconds since the host started.</summary>
-    public static float unscaledTime { get; private set; }
+    public static float unscaledTime => (float)unscaledTimeExact;
+
+    // Kept in double so that long sessions and long waits do not drift.
+    internal static double timeExact { get; private set; }
+
+    internal static double unscaledTimeExact { get; private set; }
 
     /// <summary>Frames begun since the host started; the first frame is 1.</summary>
     public static int frameCount { get; private set; }
@@ -49,9 +54,9 @@ public static class Time
     {
         frameCount++;
         unscaledDeltaTime = Math.Clamp(realDelta, 0f, MaximumDeltaTime);
-        unscaledTime += unscaledDeltaTime;
+        unscaledTimeExact += unscaledDeltaTime;
         frameDelta = unscaledDeltaTime * scale;
-        time += frameDelta;
+        timeExact += frameDelta;
         smoothDeltaTime += (frameDelta - smoothDeltaTime) * 0.2f;
     }
 
@@ -62,8 +67,8 @@ public static class Time
         unscaledDeltaTime = 0f;
         smoothDeltaTime = 1f / 60f;
         fixedDeltaTime = 1f / 60f;
-        time = 0f;
-        unscaledTime = 0f;
+        timeExact = 0;
+        unscaledTimeExact = 0;
         frameCount = 0;
         targetFrameRate = 60;
         inFixedTimeStep = false;

@@ -42,11 +42,4 @@ internal static class EffectArt
             (x, y) => Color.white.WithAlpha(Mathf.Clamp01(1f - (MathF.Sqrt(((x - 16) * (x - 16)) + ((y - 16) * (y - 16))) / 15f))));
         return p;
     }
-
-    public static Painter PaintSpeedLine()
-    {
-        var p = new Painter(8, 90);
-        p.Fill((x, y) => Sdf.RoundRect(x - 4, y - 45, 2, 44, 2), (_, y) => Color.white.WithAlpha(0.8f * (1f - (y / 90f))));
-        return p;
-    }
 }

@@ -17,7 +17,6 @@ public static class SpriteLibrary
     private static readonly Lazy<Sprite> bullet = new(() => Make(EffectArt.PaintBullet(), "Bullet", WorldPpu));
     private static readonly Lazy<Sprite> flash = new(() => Make(EffectArt.PaintFlash(), "Flash", WorldPpu));
     private static readonly Lazy<Sprite> softDot = new(() => Make(EffectArt.PaintSoftDot(), "SoftDot", WorldPpu));
-    private static readonly Lazy<Sprite> speedLine = new(() => Make(EffectArt.PaintSpeedLine(), "SpeedLine", WorldPpu));
     private static readonly Lazy<Sprite> road = new(() => Make(RoadArt.PaintRoad(), "Road", RoadArt.PixelsPerUnit));
     private static readonly Lazy<Sprite> markerLine = new(() => Make(RoadArt.PaintMarkerLine(), "MarkerLine", RoadArt.PixelsPerUnit));
     private static readonly Lazy<Sprite> cashIcon = new(() => Make(UiArt.PaintCashIcon(), "CashIcon", WorldPpu));
@@ -50,8 +49,6 @@ public static class SpriteLibrary
     public static Sprite Flash => flash.Value;
 
     public static Sprite SoftDot => softDot.Value;
-
-    public static Sprite SpeedLine => speedLine.Value;
 
     /// <summary>One tile of road with verges; tiles stack seamlessly upwards.</summary>
     public static Sprite Road => road.Value;
@@ -89,7 +86,6 @@ public static class SpriteLibrary
         _ = Bullet;
         _ = Flash;
         _ = SoftDot;
-        _ = SpeedLine;
         _ = Road;
         _ = MarkerLine;
         _ = CashIcon;

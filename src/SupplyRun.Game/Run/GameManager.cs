@@ -69,11 +69,11 @@ public sealed class GameManager : Behaviour
     public Button offlineAdButton = null!;
     public Button endAdButton = null!;
     public int adMultiplier = 1;
+    public float fpsLerp = 60f;
+    public LoseCondition loseCondition = LoseCondition.Fuel;
 
     /// <summary>The amount credited when the offline dialog opened; a rewarded video there multiplies it.</summary>
     private int offlineAmount;
-    public float fpsLerp = 60f;
-    public LoseCondition loseCondition = LoseCondition.Fuel;
 
     /// <summary>The game manager of the loaded game scene.</summary>
     public static GameManager gm { get; private set; } = null!;

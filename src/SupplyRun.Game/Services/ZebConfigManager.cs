@@ -30,9 +30,8 @@ public sealed class ZebConfigManager : Behaviour
     /// <summary>How many of the two boot downloads have finished; 10000 once the join has fired.</summary>
     internal int counter => _counter;
 
+    /// <summary>The latest server-time fetch; −1 after a failed one.</summary>
     internal long unixTime => _unixTime;
-
-    internal ZebConfigJson? appConf => _appConf;
 
     /// <summary>Starts the configuration download, the first time download and the refresh loop, each up to its first wait.</summary>
     public void LoadConfig(Action<ZebConfigJson?> callback)

@@ -1,3 +1,4 @@
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Game.Ads;
 using SupplyRun.Game.Services.Config;
 using SupplyRun.Game.Services.Events;
@@ -18,6 +19,8 @@ public sealed class ZebManager : Behaviour
     public const string ObjectName = "ZebManager";
 
     private static ZebManager? instance;
+
+    static ZebManager() => EngineRuntime.HostReset += () => instance = null;
 
     /// <summary>Raised once the ad manager reports that the ads are initialised.</summary>
     public Action? OnZebReady;

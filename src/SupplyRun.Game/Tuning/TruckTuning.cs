@@ -18,6 +18,12 @@ public static class TruckTuning
     /// <summary>Largest camera half-height during the boost zoom; above the camera's 8 so the boost visibly zooms out.</summary>
     public const float MaxZoomDistance = 9.5f;
 
+    /// <summary>Boost flame particles per second per unit of the truck's velocity figure (frame time × metres per frame).</summary>
+    public const float BoostMulti = 40000f;
+
+    /// <summary>Speed-line particles per second per unit of the same figure.</summary>
+    public const float SpeedLinesMulti = 12000f;
+
     /// <summary>Size of the truck's body collider in world units.</summary>
     public static readonly Vector2 ColliderSize = new(1.1f, 2.1f);
 

@@ -1,3 +1,5 @@
+using SupplyRun.Engine.Hosting;
+
 namespace SupplyRun.Sdk.Attribution;
 
 /// <summary>
@@ -7,6 +9,8 @@ namespace SupplyRun.Sdk.Attribution;
 public static class AttributionSdk
 {
     private static readonly Dictionary<string, AttributionInstance> Instances = [];
+
+    static AttributionSdk() => EngineRuntime.HostReset += Reset;
 
     /// <summary>Scheme and host of the server that receives the events ("" keeps them in the log only).</summary>
     public static string ServerBase { get; set; } = "";

@@ -11,10 +11,10 @@ internal static class AttributionEndpoints
 
     private const int KeyHashLength = 64;
 
-    public static void Map(IEndpointRouteBuilder routes, RowWriter writer, string databasePath, TimeProvider clock)
+    public static void Map(IEndpointRouteBuilder routes, RowWriter writer, string databasePath, TimeProvider clock, ILogger log)
     {
         routes.MapGet(Path, context => ReceiveAsync(context, writer, clock));
-        routes.MapGet(ListPath, context => ListEndpoint.HandleAsync(context, databasePath, AttributionFields.Table));
+        routes.MapGet(ListPath, context => ListEndpoint.HandleAsync(context, databasePath, AttributionFields.Table, log));
     }
 
     /// <summary>Reads an attribution event's query into the field values of its row, or says why it is refused.</summary>
@@ -72,6 +72,6 @@ internal static class AttributionEndpoints
             return PlainAnswers.BadRequestAsync(context, error);
         }
 
-        return Intake.StoreAsync(context, writer, new StoredRow(AttributionFields.Table, clock.GetUtcNow(), values, raw));
+        return Intake.StoreAsync(context, writer, EncodedRow.Create(AttributionFields.Table, clock.GetUtcNow(), values, raw));
     }
 }

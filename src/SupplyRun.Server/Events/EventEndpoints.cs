@@ -9,10 +9,10 @@ internal static class EventEndpoints
     public const string Path = "/pendra/sendEvent/tolve/events";
     public const string ListPath = Path + "/list";
 
-    public static void Map(IEndpointRouteBuilder routes, RowWriter writer, string databasePath, TimeProvider clock)
+    public static void Map(IEndpointRouteBuilder routes, RowWriter writer, string databasePath, TimeProvider clock, ILogger log)
     {
         routes.MapGet(Path, context => ReceiveAsync(context, writer, clock));
-        routes.MapGet(ListPath, context => ListEndpoint.HandleAsync(context, databasePath, EventFields.Table));
+        routes.MapGet(ListPath, context => ListEndpoint.HandleAsync(context, databasePath, EventFields.Table, log));
     }
 
     /// <summary>Reads an event's query into the field values of its row, or says why it is refused.</summary>
@@ -61,6 +61,6 @@ internal static class EventEndpoints
             return PlainAnswers.BadRequestAsync(context, error);
         }
 
-        return Intake.StoreAsync(context, writer, new StoredRow(EventFields.Table, clock.GetUtcNow(), values, raw));
+        return Intake.StoreAsync(context, writer, EncodedRow.Create(EventFields.Table, clock.GetUtcNow(), values, raw));
     }
 }

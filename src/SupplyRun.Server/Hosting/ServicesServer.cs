@@ -1,6 +1,7 @@
 using System.Net;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Data.Sqlite;
 using SupplyRun.Server.Attribution;
 using SupplyRun.Server.Config;
 using SupplyRun.Server.Events;
@@ -62,28 +63,42 @@ public sealed class ServicesServer : IAsyncDisposable
         var databasePath = Path.GetFullPath(options.DatabasePath);
         var tables = new[] { EventFields.Table, AttributionFields.Table };
         var app = Build(options, bindAddress);
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SupplyRun.Server.Events");
-        var writer = new RowWriter(EventDatabase.OpenWriter(databasePath, tables), tables, log);
-        var checkpointer = new WalCheckpointer(databasePath, log);
-
-        var clock = TimeProvider.System;
-        TimeEndpoint.Map(app, clock);
-        ConfigEndpoint.Map(app, config);
-        EventEndpoints.Map(app, writer, databasePath, clock);
-        AttributionEndpoints.Map(app, writer, databasePath, clock);
-
+        RowWriter? writer = null;
+        WalCheckpointer? checkpointer = null;
         try
         {
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SupplyRun.Server.Events");
+            writer = new RowWriter(EventDatabase.OpenWriter(databasePath, tables), tables, log);
+            checkpointer = new WalCheckpointer(databasePath, log);
+
+            var clock = TimeProvider.System;
+            TimeEndpoint.Map(app, clock);
+            ConfigEndpoint.Map(app, config);
+            EventEndpoints.Map(app, writer, databasePath, clock, log);
+            AttributionEndpoints.Map(app, writer, databasePath, clock, log);
             await app.StartAsync(ct);
         }
         catch (Exception e)
         {
-            await writer.DisposeAsync();
-            await checkpointer.DisposeAsync();
+            if (writer is not null)
+            {
+                await writer.DisposeAsync();
+            }
+
+            if (checkpointer is not null)
+            {
+                await checkpointer.DisposeAsync();
+            }
+
             await app.DisposeAsync();
             if (e is IOException)
             {
                 throw new ServerStartException($"Cannot listen on {options.BindAddress}:{options.Port}: {e.Message}", e);
+            }
+
+            if (e is SqliteException)
+            {
+                throw new ServerStartException($"Events database '{databasePath}' cannot be opened: {e.Message}", e);
             }
 
             throw;

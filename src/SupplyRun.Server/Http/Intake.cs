@@ -6,7 +6,7 @@ namespace SupplyRun.Server.Http;
 /// <summary>Stores a received row and answers: 204 once it is committed, an error status when it is not.</summary>
 internal static class Intake
 {
-    public static async Task StoreAsync(HttpContext context, RowWriter writer, StoredRow row)
+    public static async Task StoreAsync(HttpContext context, RowWriter writer, EncodedRow row)
     {
         try
         {

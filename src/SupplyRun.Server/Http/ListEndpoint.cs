@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using Microsoft.Data.Sqlite;
 using SupplyRun.Server.Storage;
 
 namespace SupplyRun.Server.Http;
@@ -13,7 +14,7 @@ internal static class ListEndpoint
     public const string Limit = "limit";
     public const string Name = "name";
 
-    public static async Task HandleAsync(HttpContext context, string databasePath, StoredTable table)
+    public static async Task HandleAsync(HttpContext context, string databasePath, StoredTable table, ILogger log)
     {
         if (!IsLocal(context.Connection.RemoteIpAddress))
         {
@@ -41,7 +42,18 @@ internal static class ListEndpoint
             return;
         }
 
-        var rows = RowReader.ReadNewest(databasePath, table, limit, query[Name]);
+        List<object?[]> rows;
+        try
+        {
+            rows = RowReader.ReadNewest(databasePath, table, limit, query[Name]);
+        }
+        catch (SqliteException e)
+        {
+            log.LogWarning("Could not list {Table}: {Reason}", table.Name, e.Message);
+            await PlainAnswers.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, "the events database cannot be read just now");
+            return;
+        }
+
         await using var json = JsonAnswer.Start(context);
         RowReader.WriteJson(json, table, rows);
         await json.FlushAsync(context.RequestAborted);

@@ -22,8 +22,11 @@ internal static class EventDatabase
 
             connection = new SqliteConnection(ConnectionString(fullPath, SqliteOpenMode.ReadWriteCreate));
             connection.Open();
+            WaitWhenBusy(connection);
             Execute(connection, "PRAGMA journal_mode = WAL;");
-            // Commits reach the disk before the sender hears 200: an accepted event survives a crash.
+            // A commit is in the log file before its senders hear 204, so an accepted event survives a
+            // crash of the server or the game; only an OS crash or power cut can lose the last commits.
+            // FULL (a sync per commit) cost about a quarter of the events endpoint's throughput.
             Execute(connection, "PRAGMA synchronous = NORMAL;");
             // Checkpoints run in the background (WalCheckpointer); this one only bounds the log if that falls behind.
             Execute(connection, "PRAGMA wal_autocheckpoint = 16384;");
@@ -47,6 +50,7 @@ internal static class EventDatabase
     {
         var connection = new SqliteConnection(ConnectionString(Path.GetFullPath(path), SqliteOpenMode.ReadWrite));
         connection.Open();
+        WaitWhenBusy(connection);
         return connection;
     }
 
@@ -66,6 +70,13 @@ internal static class EventDatabase
         Pooling = false,
         DefaultTimeout = 30,
     }.ToString();
+
+    /// <summary>
+    /// Another server (the game's embedded one and a standalone one share the default file) may hold
+    /// the write lock for the length of a batch: wait for it rather than fail. The writer's own
+    /// statements run below <see cref="SqliteCommand"/>'s retry loop, so SQLite itself must wait.
+    /// </summary>
+    private static void WaitWhenBusy(SqliteConnection connection) => Execute(connection, "PRAGMA busy_timeout = 10000;");
 
     private static void Execute(SqliteConnection connection, string sql)
     {

@@ -1,13 +1,13 @@
-using System.Globalization;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace SupplyRun.Server.Storage;
 
 /// <summary>
 /// The database's single writer. Requests queue their rows; one loop takes whatever is queued,
 /// up to <see cref="MaxBatch"/> rows, and commits them in one transaction. <see cref="StoreAsync"/>
-/// completes only after the commit, so an answer of success means the row is on disk.
+/// completes only after the commit, so an answer of success means the row is stored.
 /// Disposing stops taking rows and commits everything already queued.
 /// </summary>
 internal sealed class RowWriter : IAsyncDisposable
@@ -16,7 +16,10 @@ internal sealed class RowWriter : IAsyncDisposable
     private const int MaxQueued = 8192;
 
     private readonly SqliteConnection _connection;
-    private readonly Dictionary<StoredTable, PreparedInsert> _inserts = [];
+    private readonly RawStatement _begin;
+    private readonly RawStatement _commit;
+    private readonly RawStatement _rollback;
+    private readonly Dictionary<StoredTable, RawStatement> _inserts = [];
     private readonly Channel<PendingRow> _queue = Channel.CreateBounded<PendingRow>(
         new BoundedChannelOptions(MaxQueued) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly ILogger _log;
@@ -26,9 +29,14 @@ internal sealed class RowWriter : IAsyncDisposable
     {
         _connection = connection;
         _log = log;
+        // IMMEDIATE takes the write lock at once, waiting on another writer through the busy timeout;
+        // a deferred transaction could fail when upgrading from its read snapshot.
+        _begin = new RawStatement(connection, "BEGIN IMMEDIATE");
+        _commit = new RawStatement(connection, "COMMIT");
+        _rollback = new RawStatement(connection, "ROLLBACK");
         foreach (var table in tables)
         {
-            _inserts.Add(table, new PreparedInsert(connection, table));
+            _inserts.Add(table, new RawStatement(connection, table.InsertSql()));
         }
 
         _loop = Task.Run(WriteLoopAsync);
@@ -37,7 +45,7 @@ internal sealed class RowWriter : IAsyncDisposable
     /// <summary>Queues the row and completes once it is committed.</summary>
     /// <exception cref="ChannelClosedException">The writer is shutting down; the row was not taken.</exception>
     /// <exception cref="RowNotStoredException">The commit failed; the row was not stored.</exception>
-    public async Task StoreAsync(StoredRow row, CancellationToken cancellationToken)
+    public async Task StoreAsync(EncodedRow row, CancellationToken cancellationToken)
     {
         var pending = new PendingRow(row);
         // Cancellation only applies while waiting for room in the queue: once queued, the row is written.
@@ -49,9 +57,9 @@ internal sealed class RowWriter : IAsyncDisposable
     {
         _queue.Writer.TryComplete();
         await _loop.ConfigureAwait(false);
-        foreach (var insert in _inserts.Values)
+        foreach (var statement in _inserts.Values.Concat([_begin, _commit, _rollback]))
         {
-            insert.Dispose();
+            statement.Dispose();
         }
 
         _connection.Dispose();
@@ -77,21 +85,18 @@ internal sealed class RowWriter : IAsyncDisposable
     {
         try
         {
-            using (var transaction = _connection.BeginTransaction())
+            _begin.Run();
+            foreach (var pending in batch)
             {
-                foreach (var pending in batch)
-                {
-                    var row = pending.Row;
-                    var receivedAt = row.ReceivedAt.UtcDateTime.ToString(StoredRow.ReceivedAtFormat, CultureInfo.InvariantCulture);
-                    _inserts[row.Table].Execute(receivedAt, row.Values, row.RawQuery);
-                }
-
-                transaction.Commit();
+                _inserts[pending.Row.Table].Run(pending.Row);
             }
+
+            _commit.Run();
         }
         catch (Exception e)
         {
             // Whatever went wrong, the loop must live on and every waiting request must hear of it.
+            RollBackIfOpen();
             _log.LogError("Could not store {Count} received rows: {Reason}", batch.Count, e.Message);
             foreach (var pending in batch)
             {
@@ -107,9 +112,24 @@ internal sealed class RowWriter : IAsyncDisposable
         }
     }
 
-    private sealed class PendingRow(StoredRow row)
+    private void RollBackIfOpen()
     {
-        public StoredRow Row { get; } = row;
+        if (raw.sqlite3_get_autocommit(_connection.Handle) == 0)
+        {
+            try
+            {
+                _rollback.Run();
+            }
+            catch (SqliteException e)
+            {
+                _log.LogError("Could not roll back a failed batch: {Reason}", e.Message);
+            }
+        }
+    }
+
+    private sealed class PendingRow(EncodedRow row)
+    {
+        public EncodedRow Row { get; } = row;
 
         public TaskCompletionSource Committed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }

@@ -24,7 +24,10 @@ internal sealed class StoredTable
     /// <summary>Query fields stored as columns of the same name, in order.</summary>
     public IReadOnlyList<string> Fields { get; }
 
-    /// <summary>The field that every row carries (never empty); the list endpoints filter on it.</summary>
+    /// <summary>
+    /// The field that every row carries (never empty); the list endpoints filter on it. It has no
+    /// index: every insert would pay for one, while a filtered list walks back from the newest row.
+    /// </summary>
     public string RequiredField { get; }
 
     public string CreateSql()
@@ -36,7 +39,6 @@ internal sealed class StoredTable
                 {Quote(ReceivedAtColumn)} TEXT NOT NULL,
                 {columns},
                 {Quote(RawQueryColumn)} TEXT NOT NULL);
-            CREATE INDEX IF NOT EXISTS {Quote(Name + "_by_" + RequiredField)} ON {Quote(Name)} ({Quote(RequiredField)});
             """;
     }
 

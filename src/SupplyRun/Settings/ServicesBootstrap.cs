@@ -42,6 +42,9 @@ public static class ServicesBootstrap
         return settings;
     }
 
+    /// <summary>The command line without the settings options, for the window's own option parser.</summary>
+    public static string[] WithoutSettings(string[] args) => ServiceSettingsReader.WithoutSettings(args);
+
     /// <summary>
     /// Opens the saved state in the settings' <see cref="ServiceSettings.DataDir"/>, or in the user's data folder
     /// when none is set. Call it once the host exists (a new host starts with an empty store) and before the first scene.

@@ -19,8 +19,9 @@ public sealed class WholeRunTests
         var gm = GameRun.Gm;
         Assert.Equal(LoseCondition.Damage, gm.loseCondition);
         var payouts = gm.totalMoney - cashAtStart;
+        harness.Until(() => GameObject.Find("NoThanksButton") != null, 20f, "the end screen's buttons");
         var goal = harness.Find<ObjectActivator>().totalGoal;
-        harness.Click("ReturnButton");
+        harness.Click("NoThanksButton");
         harness.Frames(2);
 
         Assert.NotSame(gm, GameRun.Gm);

@@ -53,4 +53,20 @@ public sealed class ServicesObjectTests(LocalServer server) : IClassFixture<Loca
         Assert.Equal(3, sdk.ConnectCount);
         Assert.Same(sdk, AttributionSdk.SharedInstance("hook-key"));
     }
+
+    [Fact]
+    public void A_new_host_forgets_the_services_of_the_previous_one()
+    {
+        using (var scope = new ServicesScope(ServicesScope.SettingsFor(server.BaseUrl)))
+        {
+            scope.Harness.Boot();
+            Assert.NotNull(ZebManager.zeb);
+            Assert.True(ZebEventApi.HasInstance);
+        }
+
+        _ = new TestHarness([new SceneDefinition("Empty", static () => _ = new GameObject("Nothing"))]);
+
+        Assert.Null(ZebManager.zeb);
+        Assert.False(ZebEventApi.HasInstance);
+    }
 }

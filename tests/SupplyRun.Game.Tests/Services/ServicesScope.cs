@@ -2,10 +2,8 @@ using SupplyRun.Engine.Device;
 using SupplyRun.Engine.Diagnostics;
 using SupplyRun.Engine.Storage;
 using SupplyRun.Game.Scenes.Loading;
-using SupplyRun.Game.Services;
 using SupplyRun.Game.Services.Events;
 using SupplyRun.Game.Services.Settings;
-using SupplyRun.Sdk.Attribution;
 
 namespace SupplyRun.Game.Tests.Services;
 
@@ -27,10 +25,7 @@ public sealed class ServicesScope : IDisposable
         Directory.CreateDirectory(Folder);
         Harness = new TestHarness(scenes ?? [LoadingSceneBuilder.Definition, new SceneDefinition(GameSceneName, BuildGameStandIn)]);
         KeyValueStore.Open(Folder);
-        ZebManager.zeb = null;
-        ZebEventApi.ResetForNewHost();
         ZebEvent.User = null;
-        AttributionSdk.Reset();
         ServiceSettings.Apply(settings);
         Log.PrintToConsole = false;
         Log.MessageLogged += OnLogged;

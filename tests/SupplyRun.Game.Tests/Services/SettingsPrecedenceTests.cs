@@ -90,4 +90,12 @@ public sealed class SettingsPrecedenceTests
         Assert.DoesNotContain("pw", shown, StringComparison.Ordinal);
         Assert.DoesNotContain("abc", shown, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_window_options_are_left_when_the_settings_options_are_taken_out()
+    {
+        string[] args = ["--width", "540", "--DataDir", "saves", "--jsonconfurl=http://c.test/a.json", "--mute", "--APIKEY", "k", "--frames", "5"];
+
+        Assert.Equal(["--width", "540", "--mute", "--frames", "5"], ServiceSettingsReader.WithoutSettings(args));
+    }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Microsoft.Data.Sqlite;
+using SupplyRun.Server.Hosting;
 using SupplyRun.Server.Tests.Support;
 
 namespace SupplyRun.Server.Tests.Events;
@@ -61,6 +62,30 @@ public sealed class ConcurrentEventTests
         Assert.True(accepted.Count >= count / 8, $"only {accepted.Count} accepted");
         Assert.Subset(stored, accepted);
         Assert.Equal(stored.Count, stored.Distinct().Count());
+    }
+
+    [Fact]
+    public async Task Two_servers_sharing_one_database_store_every_event_of_both()
+    {
+        // The standalone server and the game's embedded one default to the same file.
+        const int perServer = 1000;
+        using var folder = new TempFolder();
+        var options = new ServerOptions { DatabasePath = folder.File("events.db") };
+        await using var first = await ServicesServer.StartAsync(options);
+        await using var second = await ServicesServer.StartAsync(options);
+        using var http = new HttpClient();
+
+        var statuses = await Task.WhenAll(Enumerable.Range(0, 2 * perServer).Select(async i =>
+        {
+            var server = i % 2 == 0 ? first : second;
+            using var response = await http.GetAsync(new Uri(server.BaseAddress, EventQuery.Target(EventQuery.Sample("SHARED", Comment(i)))));
+            return response.StatusCode;
+        }));
+
+        Assert.All(statuses, s => Assert.Equal(HttpStatusCode.NoContent, s));
+        await first.DisposeAsync();
+        await second.DisposeAsync();
+        Assert.Equal(2 * perServer, StoredComments(options.DatabasePath).Count);
     }
 
     private static string Comment(int i) => "request " + i.ToString(CultureInfo.InvariantCulture);

@@ -63,6 +63,28 @@ public sealed class ServicesServerTests
         Assert.Equal(message, refused.Message);
     }
 
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("under a file")]
+    public async Task An_unusable_database_path_is_refused_naming_the_file(string kind)
+    {
+        using var folder = new TempFolder();
+        var database = folder.File("events.db");
+        if (kind == "a folder")
+        {
+            Directory.CreateDirectory(database);
+        }
+        else
+        {
+            File.WriteAllText(folder.File("plain"), "not a folder");
+            database = Path.Combine(folder.File("plain"), "events.db");
+        }
+
+        var refused = await Assert.ThrowsAsync<ServerStartException>(() => ServicesServer.StartAsync(new ServerOptions { DatabasePath = database }));
+
+        Assert.StartsWith($"Events database '{database}' cannot be opened: ", refused.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task Rows_already_stored_survive_a_restart_on_the_same_database()
     {

@@ -1,4 +1,5 @@
 using SupplyRun.Game.Art;
+using SupplyRun.Game.Effects;
 using SupplyRun.Game.Progression;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Sound;
@@ -36,11 +37,14 @@ public static class GameSceneBuilder
         new GameObject("Milestones").AddComponent<Milestones>();
 
         CameraBuilder.Build();
-        RoadBuilder.Build();
+        SceneryBuilder.BuildRoad();
         var hud = HudBuilder.Build();
         pool.textHolder = hud.textHolder;
         var truck = TruckBuilder.Build(hud);
+        SceneryBuilder.DressTruck(truck);
         var menu = MenuBuilder.Build(hud.canvas, truck);
+        AddStartMotion(menu);
+        var startHint = OnboardingBuilder.MenuHint(menu.root.transform);
         var templates = new Templates(hud.worldLabels);
 
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
@@ -64,7 +68,7 @@ public static class GameSceneBuilder
         gm.offlinePopUp = offline.popUp;
         gm.onboardScreen = onboarding;
         gm.zebManager = ServicesTemplate;
-        gm.objectsToToggle = menu.objectsToToggle;
+        gm.objectsToToggle = [.. menu.objectsToToggle, startHint];
         gm.totalMoneyText = hud.totalMoneyText;
         gm.storageText = hud.storageText;
         gm.offlineEarningText = offline.amount;
@@ -74,6 +78,15 @@ public static class GameSceneBuilder
         gm.endAdButton = endScreen.adButton;
     }
 
+    /// <summary>The start control slides away when the run starts, instead of vanishing with the menu.</summary>
+    private static void AddStartMotion(Menu menu)
+    {
+        var mover = menu.startButton.gameObject.AddComponent<StartButtonMover>();
+        mover.directionToMove = EffectsTuning.StartButtonDirection;
+        mover.force = EffectsTuning.StartButtonForce;
+        mover.moveSpeed = EffectsTuning.StartButtonMoveSpeed;
+    }
+
     /// <summary>The services object, cloned by the game manager when the game scene is entered directly.</summary>
     public static readonly Prefab ServicesTemplate = Services.ServicesTemplate.Prefab;
 
@@ -81,6 +94,8 @@ public static class GameSceneBuilder
     public static void WarmAssets()
     {
         SpriteLibrary.Warm();
+        RoundEndSprites.Warm();
+        SceneryBuilder.Warm();
         _ = SoundLibrary.OneShots;
         _ = SoundLibrary.Boost;
         _ = SoundLibrary.Counting;

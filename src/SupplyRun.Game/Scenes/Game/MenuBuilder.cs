@@ -28,6 +28,7 @@ internal static class MenuBuilder
         var start = UiFactory.Button("StartButton", menu.transform, new Vector2(0.5f, 0f), new Vector2(0f, 260f), new Vector2(560f, 200f), "START", SpriteLibrary.Button, 96f);
         start.onClick.AddListener(truck.ActivateStart);
 
-        return new Menu(menu, start, banner, upgrades.transform, [upgrades, start.gameObject]);
+        // The start control is not toggled: it slides away by itself when the run starts.
+        return new Menu(menu, start, banner, upgrades.transform, [upgrades]);
     }
 }

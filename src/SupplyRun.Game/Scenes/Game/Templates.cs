@@ -69,7 +69,7 @@ internal sealed class Templates
         attack.transform.SetParent(zombie.transform, false);
         attack.SetActive(false);
         zombie.AddComponent<Enemy>();
-        zombie.AddComponent<OffscreenDisable>();
+        zombie.AddComponent<DeactivateOutOfScreen>();
         return zombie;
     }
 
@@ -85,7 +85,7 @@ internal sealed class Templates
         var pickup = item.AddComponent<Pickup>();
         pickup.sprites = SpriteLibrary.Scraps;
         pickup.scrapValueRange = new Vector2Int(SpawnTuning.PickupScrapValue.min, SpawnTuning.PickupScrapValue.max);
-        item.AddComponent<OffscreenDisable>();
+        item.AddComponent<DeactivateOutOfScreen>();
         return item;
     }
 
@@ -99,7 +99,10 @@ internal sealed class Templates
         label.outline = true;
         label.color = Palette.Gold;
         label.raycastTarget = false;
-        root.AddComponent<FloatingText>();
+        var rise = root.AddComponent<TextMoveFade>();
+        rise.moveSpeed = EffectsTuning.IncreaseTextRiseSpeed;
+        rise.delayToFade = EffectsTuning.IncreaseTextDelayToFade;
+        rise.fadeSpeed = EffectsTuning.IncreaseTextFadeSpeed;
         return root;
     }
 
@@ -131,7 +134,7 @@ internal sealed class Templates
         sr.sprite = SpriteLibrary.MarkerLine;
         sr.sortingOrder = -50;
         marker.AddComponent<WorldLabel>().overlay = overlay;
-        marker.AddComponent<OffscreenDisable>();
+        marker.AddComponent<DeactivateOutOfScreen>();
         return marker;
     }
 

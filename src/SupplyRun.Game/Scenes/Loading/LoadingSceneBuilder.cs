@@ -1,3 +1,4 @@
+using SupplyRun.Game.Art;
 using SupplyRun.Game.Scenes.Game;
 using SupplyRun.Game.Services;
 
@@ -38,6 +39,9 @@ public static class LoadingSceneBuilder
 
         var background = Element("Background", root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         background.AddComponent(new Image { color = Night, raycastTarget = false });
+
+        var truck = Element("Truck", root, new Vector2(0.5f, 0.79f), new Vector2(0.5f, 0.79f), Vector2.Zero, new Vector2(320f, 360f));
+        truck.AddComponent(new Image { sprite = SpriteLibrary.Truck, preserveAspect = true, raycastTarget = false });
 
         var title = Element("Title", root, new Vector2(0.5f, 0.62f), new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(960f, 200f));
         title.AddComponent(new Text { text = "SUPPLY RUN", fontSize = 150f, color = Sand, outline = true });

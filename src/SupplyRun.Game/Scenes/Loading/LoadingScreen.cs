@@ -14,15 +14,20 @@ public sealed class LoadingScreen : Behaviour
 
     public Text? percentText;
 
+    private int shownPercent = -1;
+
     protected override void Update()
     {
         var (target, status) = Stage(ZebManager.zeb);
         if (progressBar != null)
         {
             progressBar.value = Mathf.MoveTowards(progressBar.value, target, fillSpeed * Time.unscaledDeltaTime);
-            if (percentText != null)
+            var percent = (int)MathF.Round(progressBar.value * 100f);
+            if (percentText != null && percent != shownPercent)
             {
-                percentText.text = $"{(int)MathF.Round(progressBar.value * 100f)}%";
+                // Rebuilt only when the number changes, so an idle frame makes no new text.
+                shownPercent = percent;
+                percentText.text = percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
             }
         }
 

@@ -1,9 +1,13 @@
+using SupplyRun.Engine.Hosting;
+
 namespace SupplyRun.Game.Services.Events;
 
 /// <summary>The single sender of analytics events, on the services object; each event is its own request.</summary>
 public sealed class ZebEventApi : Behaviour
 {
     private static ZebEventApi? _instance;
+
+    static ZebEventApi() => EngineRuntime.HostReset += ResetForNewHost;
 
     /// <summary>The registered sender; the services manager adds one on creation when its object has none.</summary>
     public static ZebEventApi Instance =>
@@ -38,7 +42,7 @@ public sealed class ZebEventApi : Behaviour
         _instance = this;
     }
 
-    /// <summary>Forgets the registered sender (a new host starts without one).</summary>
+    /// <summary>Forgets the registered sender: a new host starts without one (called on every host reset).</summary>
     internal static void ResetForNewHost()
     {
         _instance = null;

@@ -16,8 +16,6 @@ public sealed class ZebUser
     /// <summary>Saved key of the A/B-test group.</summary>
     public const string AbTestKey = ZebConstants.ZebNamespace + "_" + ABTESTKEY;
 
-    private string _abTest;
-
     public ZebUser()
     {
         _abTest = "";
@@ -59,6 +57,8 @@ public sealed class ZebUser
 
     /// <summary>The application identifier; not sent.</summary>
     public string BundleId { get; }
+
+    private string _abTest;
 
     public string AbTest
     {

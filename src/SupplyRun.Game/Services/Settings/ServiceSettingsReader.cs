@@ -46,6 +46,28 @@ public static class ServiceSettingsReader
         return settings;
     }
 
+    /// <summary>The command line without the settings options and their values, for parsers of other options.</summary>
+    public static string[] WithoutSettings(IReadOnlyList<string> args)
+    {
+        var rest = new List<string>(args.Count);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || Match(arg[2..].Split('=')[0]) == null)
+            {
+                rest.Add(arg);
+                continue;
+            }
+
+            if (!arg.Contains('=', StringComparison.Ordinal) && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                i++;
+            }
+        }
+
+        return [.. rest];
+    }
+
     private static void ApplyFile(ServiceSettings settings, string text, List<string> problems)
     {
         JsonDocument document;

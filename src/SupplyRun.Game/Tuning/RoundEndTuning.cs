@@ -1,0 +1,33 @@
+namespace SupplyRun.Game.Tuning;
+
+/// <summary>The end-of-run screen: its reveal rhythm, the counting and the collected-supply pop-ups.</summary>
+public static class RoundEndTuning
+{
+    /// <summary>
+    /// Seconds waited before the first element of the end screen appears, then after each element in turn
+    /// (title, why the run ended, the cash panel, distance, enemies, supplies, buttons). The amount of the
+    /// distance, enemy and supply rows joins the total when the delay after its row has passed.
+    /// </summary>
+    public static readonly float[] Delays = [0.3f, 0.45f, 0.4f, 0.3f, 1f, 1f, 1f, 0.2f];
+
+    /// <summary>Share of the remaining gap the shown total closes per frame while counting.</summary>
+    public const float CountingSpeed = 0.05f;
+
+    /// <summary>Volume of the counting tick.</summary>
+    public const float CountingVolume = 0.5f;
+
+    /// <summary>Seconds a row of the tally holds in place before it slides on.</summary>
+    public const float RowHold = 0.8f;
+
+    /// <summary>How far left of its place a tally row starts, and how far right it leaves to, in canvas units.</summary>
+    public const float RowSlide = 1100f;
+
+    /// <summary>Largest offset of an end pop-up from its spawn point along x and y, in screen pixels.</summary>
+    public const float PopUpSpawnRange = 120f;
+
+    /// <summary>Seconds between two collected-supply pop-ups.</summary>
+    public const float PopUpPause = 0.12f;
+
+    /// <summary>Size of a collected-supply pop-up, in canvas units.</summary>
+    public static readonly Vector2 PopUpSize = new(120f, 120f);
+}

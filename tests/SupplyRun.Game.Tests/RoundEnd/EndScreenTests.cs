@@ -1,0 +1,124 @@
+using SupplyRun.Engine.Rendering;
+using SupplyRun.Engine.Storage;
+using SupplyRun.Engine.UI;
+using SupplyRun.Game.Art;
+using SupplyRun.Game.RoundEnd;
+using SupplyRun.Game.Run;
+using SupplyRun.Game.Sound;
+
+namespace SupplyRun.Game.Tests.RoundEnd;
+
+/// <summary>The game scene's end screen: why the run ended, the collected supplies, the dismissal and the banking.</summary>
+public sealed class EndScreenTests
+{
+    private static void EndRun(LoseCondition lose, float distance, int enemies, int supplies)
+    {
+        GameRun.Truck.distanceTraveled = distance;
+        GameRun.Gm.enemyValue = enemies;
+        GameRun.Gm.supplyValue = supplies;
+        GameRun.Gm.GameOver(lose);
+    }
+
+    [Fact]
+    public void The_dismiss_control_banks_the_goal_even_before_the_count_has_caught_up()
+    {
+        using var run = new GameRun(savedCash: 500);
+        var cash = GameRun.Gm.totalMoney;
+        EndRun(LoseCondition.Storage, 100_000.4f, 2_000, 3_000);
+        run.Harness.Until(() => GameObject.Find("NoThanksButton") != null, 20f, "the end screen's buttons");
+        var tally = run.Harness.Find<ObjectActivator>();
+        Assert.Equal(105_000, tally.totalGoal);
+        Assert.True(tally.totalValue < tally.totalGoal);
+        Assert.True(tally.source.enabled);
+
+        run.Harness.Click("NoThanksButton");
+        run.Harness.Frames(2);
+        Assert.Equal(cash + 105_000, KeyValueStore.GetInt(SavedKeys.Scrap));
+        Assert.Equal(cash + 105_000, GameRun.Gm.totalMoney);
+    }
+
+    public static TheoryData<LoseCondition, string> LoseCases => new()
+    {
+        { LoseCondition.Damage, LosePicture.DamageCaption },
+        { LoseCondition.Storage, LosePicture.StorageCaption },
+        { LoseCondition.Fuel, LosePicture.FuelCaption },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoseCases))]
+    public void The_end_picture_and_caption_say_why_the_run_ended(LoseCondition lose, string caption)
+    {
+        using var run = new GameRun();
+        EndRun(lose, 10f, 0, 0);
+        run.Harness.Until(() => GameObject.Find("LoseGroup") != null, 5f, "the lose picture");
+        var picture = run.Harness.Object("EndImage").GetComponent<Image>()!.sprite;
+        switch (lose)
+        {
+            case LoseCondition.Damage:
+                Assert.Contains(picture, RoundEndSprites.BearLose);
+                break;
+            case LoseCondition.Storage:
+                Assert.Same(RoundEndSprites.StorageLose, picture);
+                break;
+            default:
+                Assert.Same(RoundEndSprites.FuelLose, picture);
+                break;
+        }
+        Assert.Equal(caption, run.Harness.Object("LoseCaption").GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void The_collected_supplies_pop_up_once_the_supply_row_is_revealed()
+    {
+        using var run = new GameRun();
+        var scraps = SpriteLibrary.Scraps;
+        GameRun.Gm.collectedSprites.AddRange([scraps[2], scraps[0], scraps[1]]);
+        var popUps = EndGameManager.end.endPopupPool;
+        EndRun(LoseCondition.Storage, 10f, 10, 30);
+        run.Harness.Until(() => GameObject.Find("SupplyRow") != null, 10f, "the supply row");
+        Assert.True(GameRun.Active(popUps) <= 1);
+        run.Harness.Seconds(1f);
+
+        var shown = popUps.Where(p => p.activeInHierarchy).ToList();
+        Assert.Equal(3, shown.Count);
+        // The pool hands out the free clone nearest the end of its list first.
+        Assert.Equal([scraps[2], scraps[0], scraps[1]], shown.Select(p => p.GetComponentInChildren<Image>()!.sprite).Reverse());
+        var spawn = EndGameManager.end.spawnPoint.position;
+        var range = EndGameManager.end.spawnRange;
+        Assert.All(shown, p =>
+        {
+            Assert.InRange(p.transform.position.X - spawn.X, -range, range);
+            Assert.InRange(p.transform.position.Y - spawn.Y, -range, range);
+        });
+        Assert.Contains(GameRun.LastSound, SoundKeys.PopUps);
+    }
+
+    [Fact]
+    public void More_pop_ups_than_pooled_clones_grow_the_pool_and_a_zero_range_places_them_on_the_spawn_point()
+    {
+        using var run = new GameRun();
+        var end = EndGameManager.end;
+        end.spawnRange = 0f;
+        var pool = end.endPopupPool;
+        var pooled = pool.Count;
+        var sprites = Enumerable.Repeat<Sprite?>(SpriteLibrary.Scraps[3], pooled + 2).ToList();
+        end.CallEnd(sprites, 0.05f);
+        run.Harness.Seconds(2f);
+
+        Assert.Equal(pooled + 2, pool.Count);
+        Assert.Equal(pooled + 2, GameRun.Active(pool));
+        Assert.All(pool, p => Assert.Equal(end.spawnPoint.position, p.transform.position));
+        Assert.All(pool, p => Assert.Same(end.spawnPoint, p.transform.parent));
+    }
+
+    [Fact]
+    public void An_empty_sprite_list_makes_no_sound_and_no_pop_up()
+    {
+        using var run = new GameRun();
+        var before = GameRun.Sounds.index;
+        EndGameManager.end.CallEnd([], 0.1f);
+        run.Harness.Seconds(0.5f);
+        Assert.Equal(before, GameRun.Sounds.index);
+        Assert.Equal(0, GameRun.Active(EndGameManager.end.endPopupPool));
+    }
+}
