@@ -257,7 +257,7 @@ public sealed class GameManager : Behaviour
             storageIconAnim.Play("StorageGrow", -1, 0f);
             var effect = Pool.pool.GetObject(supplyEffect);
             effect.transform.position = player.transform.position + new Vector3(0f, -2f, 0f);
-            effect.GetComponent<SupplyEffect>()?.SetSprite(collectedObj.GetComponent<SpriteRenderer>()?.sprite);
+            effect.GetComponent<SpriteRenderer>()!.sprite = collectedObj.GetComponent<SpriteRenderer>()?.sprite;
             storageText.text = itemsToCollect.ToString(CultureInfo.InvariantCulture);
         }
         var shown = Cash.Pay(value, distanceMultiplier);

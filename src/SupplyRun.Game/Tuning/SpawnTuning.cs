@@ -6,8 +6,11 @@ public static class SpawnTuning
     /// <summary>Range of the road distance between two zombies; one gap is rolled per run.</summary>
     public static readonly Vector2 DistanceBetweenZombiesMinMax = new(2.5f, 4f);
 
-    /// <summary>Range of the road distance between two supply crates; rolled anew after each crate.</summary>
-    public static readonly Vector2 DistanceBetweenScrapsMinMax = new(3f, 6f);
+    /// <summary>
+    /// Range of the road distance between two supply crates; rolled anew after each crate. About 4.5 s of
+    /// driving per crate, so a first storage of 5 slots lasts about half a minute if every crate is taken.
+    /// </summary>
+    public static readonly Vector2 DistanceBetweenScrapsMinMax = new(7f, 11f);
 
     /// <summary>Added to each side of the zombie spawn band (negative narrows it towards the road's middle).</summary>
     public const float EnemyXOffset = -4f;

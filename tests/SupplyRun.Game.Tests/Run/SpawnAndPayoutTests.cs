@@ -49,7 +49,10 @@ public sealed class SpawnAndPayoutTests
             var zombie = gm.enemyPool.Last(o => o.activeInHierarchy);
             Assert.InRange(zombie.transform.position.X, -h - gm.enemyXOffset, h + gm.enemyXOffset);
             var item = gm.itemPool.Last(o => o.activeInHierarchy);
-            Assert.Equal(0f, item.transform.position.X);
+            // Placed at x = 0; from its first late tick on, the crate sways across the road.
+            var crate = item.GetComponent<SupplyRun.Game.Progression.Pickup>()!;
+            var sway = MathF.Cos(SupplyRun.Engine.Timing.Time.time + crate.startPos) * crate.moveDistance;
+            Assert.True(item.transform.position.X == 0f || MathF.Abs(item.transform.position.X - sway) < 1e-4f);
             var marker = gm.distanceTextPool.Last(o => o.activeInHierarchy);
             Assert.Equal(line, marker.transform.position.Y, 4);
         }

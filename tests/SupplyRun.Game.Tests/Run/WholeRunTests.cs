@@ -13,6 +13,7 @@ public sealed class WholeRunTests
         using var run = new GameRun();
         var harness = run.Harness;
         var cashAtStart = GameRun.Gm.totalMoney;
+        GameRun.Truck.turret!.gameObject.SetActive(false);
         harness.Click("StartButton");
         harness.Until(() => GameRun.Gm.endScreen.activeSelf, 120f, "the end screen");
 

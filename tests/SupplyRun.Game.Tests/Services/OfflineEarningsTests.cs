@@ -16,7 +16,7 @@ public sealed class OfflineEarningsTests(LocalServer server) : IClassFixture<Loc
     [InlineData("1000000", 1_000_119L, 0, 1, 5)] // 119 s count as 1 minute
     [InlineData("1000000", 1_000_059L, 0, 1, 0)] // 59 s: no minute, no dialog
     [InlineData("1000120", 1_000_000L, 0, 1, 10)] // a saved time ahead of the server counts the same
-    [InlineData("1000000", 1_000_180L, 1, 1, 16)] // level 2 of "Offline", 5.25 $/min: ceil(15.75)
+    [InlineData("1000000", 1_000_180L, 1, 1, 17)] // level 2 of "Offline", 5.5 $/min: ceil(16.5)
     [InlineData("0", 9_000_000_000_000L, 0, 1, int.MaxValue)] // saturates at the 32-bit limit
     [InlineData("1000000", 1_000_600L, 0, 0, 0)] // before the onboarding has been shown nothing is earned
     [InlineData("12ab", 1_000_600L, 0, 1, 0)] // a foreign saved value credits nothing

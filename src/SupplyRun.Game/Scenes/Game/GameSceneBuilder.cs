@@ -1,5 +1,6 @@
 using SupplyRun.Game.Art;
 using SupplyRun.Game.Effects;
+using SupplyRun.Game.Combat;
 using SupplyRun.Game.Progression;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Sound;
@@ -20,8 +21,7 @@ public static class GameSceneBuilder
 
     public static void Build()
     {
-        var upgrades = new GameObject("UpgradeManager");
-        upgrades.AddComponent<UpgradeManager>();
+        var upgrades = new GameObject("UpgradeManager").AddComponent<UpgradeManager>();
 
         var sounds = new GameObject("SoundManager");
         for (var i = 0; i < SoundSources; i++)
@@ -45,9 +45,11 @@ public static class GameSceneBuilder
         var menu = MenuBuilder.Build(hud.canvas, truck);
         AddStartMotion(menu);
         var startHint = OnboardingBuilder.MenuHint(menu.root.transform);
+        UpgradePanelBuilder.Build(upgrades, menu.upgradeHolder);
         var templates = new Templates(hud.worldLabels);
 
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
+        new GameObject("PreGameZombies").AddComponent<PreGameZombies>().timerSet = CombatTuning.PreGameZombieInterval;
         var endScreen = EndScreenBuilder.Build(hud.canvas);
         var offline = OfflineDialogBuilder.Build(hud.canvas);
         var onboarding = OnboardingBuilder.Build(hud.canvas);
@@ -96,6 +98,7 @@ public static class GameSceneBuilder
         SpriteLibrary.Warm();
         RoundEndSprites.Warm();
         SceneryBuilder.Warm();
+        CombatSprites.Warm();
         _ = SoundLibrary.OneShots;
         _ = SoundLibrary.Boost;
         _ = SoundLibrary.Counting;

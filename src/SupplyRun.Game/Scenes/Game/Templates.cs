@@ -1,5 +1,4 @@
 using SupplyRun.Game.Art;
-using SupplyRun.Game.Combat;
 using SupplyRun.Game.Effects;
 using SupplyRun.Game.Progression;
 using SupplyRun.Game.Tuning;
@@ -18,8 +17,8 @@ internal sealed class Templates
     public Templates(Transform overlay)
     {
         this.overlay = overlay;
-        DeathEffect = new Prefab("DeathEffect", BuildDeathEffect);
-        Zombie = new Prefab("Zombie", BuildZombie);
+        DeathEffect = new Prefab("DeathEffect", CombatTemplates.BuildDeathEffect);
+        Zombie = new Prefab("Zombie", () => CombatTemplates.BuildZombie(DeathEffect));
         Item = new Prefab("Item", BuildItem);
         IncreaseText = new Prefab("IncreaseText", BuildIncreaseText);
         SupplyEffect = new Prefab("SupplyEffect", BuildSupplyEffect);
@@ -43,36 +42,6 @@ internal sealed class Templates
 
     public Prefab DeathEffect { get; }
 
-    private GameObject BuildZombie()
-    {
-        var zombie = new GameObject("Zombie") { tag = "Enemy" };
-        var sr = zombie.AddComponent<SpriteRenderer>();
-        sr.sprite = SpriteLibrary.ZombieFrames[0];
-        sr.sortingOrder = 5;
-        zombie.transform.localScale = new Vector3(1.2f, 1.2f, 1f);
-        zombie.AddComponent<Rigidbody2D>();
-        var collider = zombie.AddComponent<CircleCollider2D>();
-        collider.radius = 0.38f;
-        collider.isTrigger = true;
-        var animator = zombie.AddComponent<Animator>();
-        var frames = SpriteLibrary.ZombieFrames;
-        animator.AddState(new AnimationClip("Walk", 0.6f, true, (o, t) =>
-        {
-            var renderer = o.GetComponent<SpriteRenderer>();
-            if (renderer != null)
-            {
-                renderer.sprite = frames[Math.Min((int)(t * frames.Count), frames.Count - 1)];
-            }
-        }));
-        // The first child is the attack trigger; it stays switched off.
-        var attack = new GameObject("AttackTrigger");
-        attack.transform.SetParent(zombie.transform, false);
-        attack.SetActive(false);
-        zombie.AddComponent<Enemy>();
-        zombie.AddComponent<DeactivateOutOfScreen>();
-        return zombie;
-    }
-
     private GameObject BuildItem()
     {
         var item = new GameObject("Item") { tag = "Pickup" };
@@ -85,6 +54,7 @@ internal sealed class Templates
         var pickup = item.AddComponent<Pickup>();
         pickup.sprites = SpriteLibrary.Scraps;
         pickup.scrapValueRange = new Vector2Int(SpawnTuning.PickupScrapValue.min, SpawnTuning.PickupScrapValue.max);
+        pickup.distanceDivider = EconomyTuning.PickupSwayDivider;
         item.AddComponent<DeactivateOutOfScreen>();
         return item;
     }
@@ -112,8 +82,17 @@ internal sealed class Templates
         var sr = effect.AddComponent<SpriteRenderer>();
         sr.sprite = SpriteLibrary.Scraps[0];
         sr.sortingOrder = 20;
-        effect.AddComponent<Animator>();
-        effect.AddComponent<SupplyEffect>();
+        var animator = effect.AddComponent<Animator>();
+        // Pops up to a larger size as it leaves the road, then settles while it flies into the truck.
+        animator.AddState(new AnimationClip("SupplyGrowEffect", 0.45f, false, (o, t) =>
+        {
+            var scale = t < 0.4f ? Mathf.Lerp(0.6f, 1.25f, t / 0.4f) : Mathf.Lerp(1.25f, 0.8f, (t - 0.4f) / 0.6f);
+            o.transform.localScale = new Vector3(scale, scale, 1f);
+        }));
+        var flight = effect.AddComponent<SupplyEffect>();
+        flight.speed = EconomyTuning.SupplyFlightStartSpeed;
+        flight.speedGoal = EconomyTuning.SupplyFlightSpeedGoal;
+        flight.speedUpSpeed = EconomyTuning.SupplyFlightSpeedUp;
         return effect;
     }
 
@@ -146,24 +125,5 @@ internal sealed class Templates
         sr.sortingOrder = 25;
         flash.AddComponent<FadeOut>();
         return flash;
-    }
-
-    private static GameObject BuildDeathEffect()
-    {
-        var effect = new GameObject("DeathEffect");
-        var sr = effect.AddComponent<SpriteRenderer>();
-        sr.sprite = SpriteLibrary.ZombieSplat;
-        sr.sortingOrder = 2;
-        var fade = effect.AddComponent<FadeOut>();
-        fade.lifetime = 1.2f;
-        fade.startScale = 0.7f;
-        fade.endScale = 1.1f;
-        var burst = effect.AddComponent<ParticleEmitter>();
-        burst.rateOverTime = 0f;
-        burst.sprite = SpriteLibrary.SoftDot;
-        burst.startColor = Palette.Splat;
-        burst.spreadDegrees = 360f;
-        burst.startSpeed = 3f;
-        return effect;
     }
 }

@@ -76,6 +76,8 @@ internal static class TruckBuilder
         var axis = new GameObject("GunAxis");
         axis.transform.SetParent(truck, false);
         axis.transform.localPosition = new Vector3(0f, -0.35f, 0f);
+        // The axis's +x is the aim; it rests pointing up the road.
+        axis.transform.localRotation = Mathf.RotationZ(90f);
 
         var turret = new GameObject("Turret");
         turret.transform.SetParent(axis.transform, false);
@@ -86,11 +88,12 @@ internal static class TruckBuilder
         // The first child of the turret is the bullet spawn point, at the barrel's muzzle.
         var spawn = new GameObject("BulletSpawn");
         spawn.transform.SetParent(turret.transform, false);
-        spawn.transform.localPosition = new Vector3(0f, 0.72f, 0f);
+        spawn.transform.localPosition = new Vector3(0.72f, 0f, 0f);
         var muzzle = new GameObject("MuzzleFlash");
         muzzle.transform.SetParent(spawn.transform, false);
+        muzzle.transform.localRotation = Mathf.RotationZ(-90f);
         var muzzleSprite = muzzle.AddComponent<SpriteRenderer>();
-        muzzleSprite.sprite = SpriteLibrary.Flash;
+        muzzleSprite.sprite = CombatSprites.MuzzleFlash;
         muzzleSprite.sortingOrder = 14;
         muzzleSprite.color = Color.white.WithAlpha(0f);
         var muzzleAnimator = muzzle.AddComponent<Animator>();
@@ -99,16 +102,25 @@ internal static class TruckBuilder
 
         var barrel = new GameObject("Barrel");
         barrel.transform.SetParent(turret.transform, false);
-        barrel.transform.localPosition = new Vector3(0f, 0.05f, 0f);
+        barrel.transform.localPosition = new Vector3(0.05f, 0f, 0f);
+        barrel.transform.localRotation = Mathf.RotationZ(-90f);
         var barrelSprite = barrel.AddComponent<SpriteRenderer>();
         barrelSprite.sprite = SpriteLibrary.TurretBarrel;
         barrelSprite.sortingOrder = 12;
 
         var shells = Emitter("Shells", turret.transform, Vector3.Zero);
         shells.rateOverTime = 0f;
-        shells.startColor = Color.Hex("ffd23f");
-        shells.directionDegrees = 90f;
-        shells.startSize = 0.12f;
+        shells.playOnAwake = false;
+        shells.sprite = CombatSprites.Shell;
+        shells.startColor = Color.white;
+        shells.endColor = Color.white.WithAlpha(0f);
+        // Thrown out to the side of the barrel (the turret's local +y), falling back as the truck drives on.
+        shells.directionDegrees = 0f;
+        shells.spreadDegrees = 40f;
+        shells.startSpeed = 2.5f;
+        shells.startLifetime = 0.6f;
+        shells.startSize = 0.16f;
+        shells.endSizeFactor = 1f;
         shells.sortingOrder = 11;
 
         // The reload bar sits behind the truck, in the world, and turns with nothing.
@@ -135,7 +147,12 @@ internal static class TruckBuilder
         fillView.fill = fill.transform;
         fillView.width = SpriteLibrary.Bar.size.X;
 
-        turret.AddComponent<Turret>();
+        var gun = turret.AddComponent<Turret>();
+        gun.rotationSpeed = CombatTuning.RotationSpeed;
+        gun.shootRange = CombatTuning.ShootRange;
+        gun.angleToFire = CombatTuning.AngleToFire;
+        gun.bullet = CombatTemplates.Bullet;
+        gun.reloadBar = slider;
     }
 
     private static ParticleEmitter Emitter(string name, Transform parent, Vector3 localPosition)
