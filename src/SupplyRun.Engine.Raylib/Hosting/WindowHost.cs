@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using SupplyRun.Engine.Audio;
+using SupplyRun.Engine.Diagnostics;
 using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Raylib.Audio;
 using SupplyRun.Engine.Raylib.Input;
@@ -9,6 +10,7 @@ using SupplyRun.Engine.Raylib.Rendering;
 using SupplyRun.Engine.Rendering;
 using SupplyRun.Engine.Scenes;
 using SupplyRun.Engine.Timing;
+using SupplyRun.Engine.UI;
 using EngineTexture = SupplyRun.Engine.Rendering.Texture2D;
 using Rl = Raylib_cs.Raylib;
 
@@ -46,7 +48,7 @@ public sealed class WindowHost : IDisposable
         OpenWindow(Options);
         EngineRuntime.Reset();
         SceneManager.Configure(scenes);
-        renderer = new RaylibRenderer(Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans-Bold.ttf"));
+        renderer = new RaylibRenderer(GameFont.Path);
         input = new RaylibInput();
         Loop = new FrameLoop(renderer, input);
         audio = (Options.Audio ? RaylibAudioOutput.TryOpen() : null)
@@ -86,6 +88,7 @@ public sealed class WindowHost : IDisposable
         }
 
         Loop.SendQuit();
+        Log.Debug($"Window closed after {FrameCount} frames in {clock.Elapsed.TotalSeconds:0.0} s");
         if (Options.ScreenshotOnExit is { } path && FrameCount > 0)
         {
             SaveScreenshot(path);
@@ -183,6 +186,7 @@ public sealed class WindowHost : IDisposable
         if (paused == active)
         {
             paused = !active;
+            Log.Debug(paused ? "Window in the background: pausing" : "Window in front again: resuming");
             Loop.NotifyPause(paused);
         }
     }
@@ -209,13 +213,14 @@ public sealed class WindowHost : IDisposable
 
     private static void OpenWindow(WindowHostOptions options)
     {
+        DisplayProbe.EnsureAvailable();
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Rl.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Rl.IsWindowReady())
         {
             throw new WindowUnavailableException(
-                "The window could not be opened (no display or no OpenGL); see the lines above for the reason.");
+                "The window could not be opened (no display or no OpenGL); Raylib's lines above give the reason.");
         }
 
         Rl.SetWindowMinSize(180, 320);

@@ -35,6 +35,12 @@ public static class Application
     /// <summary>Asks the host to quit at the end of this frame; every live behaviour gets its quit notice first.</summary>
     public static void Quit() => quitRequested = true;
 
+    /// <summary>
+    /// Sends every live behaviour the pause notice (or, with false, the resume notice) without touching the
+    /// window's focus: an in-app overlay such as a full-screen ad pauses the game as leaving the app would.
+    /// </summary>
+    public static void NotifyPause(bool paused) => Scenes.Lifecycle.BroadcastPause(paused);
+
     internal static void Reset()
     {
         quitRequested = false;

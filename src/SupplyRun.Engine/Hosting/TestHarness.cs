@@ -66,6 +66,33 @@ public sealed class TestHarness
         return this;
     }
 
+    /// <summary>
+    /// Presses and releases the pointer over the centre of the named UI element (one frame each), through the
+    /// same path as a real pointer: whatever is drawn on top there gets the press, and only an interactable
+    /// button clicks.
+    /// </summary>
+    public TestHarness Tap(string objectName)
+    {
+        var position = ScreenCenterOf(objectName);
+        Host.Input.MousePosition = position;
+        Host.Input.SetButton(0, true);
+        Host.Step();
+        Host.Input.SetButton(0, false);
+        Host.Step();
+        return this;
+    }
+
+    /// <summary>The screen pixel at the centre of the named UI element's rectangle.</summary>
+    public Vector2 ScreenCenterOf(string objectName)
+    {
+        var element = Object(objectName).rectTransform
+            ?? throw new InvalidOperationException($"\"{objectName}\" is not a UI element.");
+        var corners = new Vector3[4];
+        element.GetWorldCorners(corners);
+        var center = (corners[0] + corners[2]) / 2f;
+        return new Vector2(center.X, center.Y);
+    }
+
     /// <summary>Holds the left button at <paramref name="from"/>, moves to <paramref name="to"/> over <paramref name="frames"/> frames, and releases.</summary>
     public TestHarness Drag(Vector2 from, Vector2 to, int frames = 10)
     {

@@ -63,7 +63,7 @@ public static class Input
     /// <summary>The pointer in screen pixels, origin bottom-left, z = 0.</summary>
     public static Vector3 mousePosition => new(current.MousePosition, 0f);
 
-    public static int touchCount => current.Touches.Count;
+    public static int touchCount => enabled ? current.Touches.Count : 0;
 
     /// <summary>When false (a full-screen ad is up), the game sees no pointer, touches or keys.</summary>
     public static bool enabled { get; set; } = true;
@@ -91,11 +91,14 @@ public static class Input
         previousKeys.UnionWith(current.KeysHeld);
         current.Touches.Clear();
         source?.Poll(current);
-        if (!enabled)
-        {
-            current.Touches.Clear();
-        }
     }
+
+    /// <summary>The pointer as the platform reports it, whether or not the game's input is on (for modal canvases).</summary>
+    internal static int rawTouchCount => current.Touches.Count;
+
+    internal static Touch RawTouch(int index) => current.Touches[index];
+
+    internal static bool RawMouseButton(int button) => current.MouseButtons[button];
 
     internal static void Reset()
     {

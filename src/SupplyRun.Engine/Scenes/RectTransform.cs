@@ -14,7 +14,8 @@ namespace SupplyRun.Engine.Scenes;
 /// of the view scaled by its scale factor, so <c>transform.position</c> of any element is the screen pixel of
 /// its pivot, and setting it to <c>Camera.WorldToScreenPoint(p)</c> puts the element over the world point p.
 /// <see cref="Transform.localPosition"/> is the pivot relative to the parent's pivot, in canvas units; it and
-/// <see cref="anchoredPosition"/> are two views of the same placement.
+/// <see cref="anchoredPosition"/> are two views of the same placement. Parent elements with
+/// <c>SetParent(parent, false)</c>: keeping the world position would also keep the world scale.
 /// </para>
 /// </summary>
 public sealed class RectTransform : Transform

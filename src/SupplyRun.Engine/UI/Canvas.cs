@@ -23,6 +23,12 @@ public sealed class Canvas : Behaviour, IDrawOrdered
 
     public int sortingOrder { get; set; }
 
+    /// <summary>
+    /// A modal canvas keeps taking pointer presses while the game's input is switched off
+    /// (<see cref="Input.Input.enabled"/>), and only modal canvases do; a full-screen ad's controls use it.
+    /// </summary>
+    public bool modal { get; set; }
+
     /// <summary>Screen pixels per canvas unit: the reference resolution fitted inside the view.</summary>
     public float scaleFactor => MathF.Min(Screen.width / referenceResolution.X, Screen.height / referenceResolution.Y);
 

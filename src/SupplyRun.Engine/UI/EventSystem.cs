@@ -10,8 +10,9 @@ namespace SupplyRun.Engine.UI;
 /// Turns the pointer into button clicks. The pointer is the first touch when the platform reports touches,
 /// otherwise the mouse with its left button. Each frame, before the frame ticks, a press that begins
 /// over a button remembers it; the release clicks it when the pointer is still over that same button and the
-/// button is interactable and active at that moment. A cancelled touch, or input switched off
-/// (<see cref="Input.Input.enabled"/>), drops the press without a click.
+/// button is interactable and active at that moment. A cancelled touch drops the press without a click. While
+/// input is switched off (<see cref="Input.Input.enabled"/>) only modal canvases (<see cref="Canvas.modal"/>)
+/// take presses; with none up, a press in progress is dropped.
 /// </summary>
 public static class EventSystem
 {
@@ -21,6 +22,7 @@ public static class EventSystem
     private static Vector2 pointerPosition;
     private static Button? pressed;
     private static bool pressedOver;
+    private static bool modalOnly;
 
     /// <summary>Whether the pointer is over a UI graphic that catches presses.</summary>
     public static bool IsPointerOverGameObject() => Raycast(pointerPosition) != null;
@@ -32,7 +34,7 @@ public static class EventSystem
         for (var i = Drawables.Canvases.Count - 1; i >= 0; i--)
         {
             var canvas = Drawables.Canvases[i];
-            if (canvas.isActiveAndEnabled && RaycastIn(canvas.transform, screenPoint, isRoot: true) is { } hit)
+            if (canvas.isActiveAndEnabled && (!modalOnly || canvas.modal) && RaycastIn(canvas.transform, screenPoint, isRoot: true) is { } hit)
             {
                 return hit;
             }
@@ -70,7 +72,9 @@ public static class EventSystem
     /// <summary>Reads this frame's pointer and clicks a button on release.</summary>
     internal static void Process()
     {
-        if (!Input.Input.enabled)
+        var wasModalOnly = modalOnly;
+        modalOnly = !Input.Input.enabled;
+        if ((modalOnly && !AnyModalCanvas()) || wasModalOnly != modalOnly)
         {
             pressed = null;
             pressedOver = false;
@@ -104,6 +108,19 @@ public static class EventSystem
         }
     }
 
+    private static bool AnyModalCanvas()
+    {
+        foreach (var canvas in Drawables.Canvases)
+        {
+            if (canvas.modal && canvas.isActiveAndEnabled)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>A button that switches off is no longer pressed.</summary>
     internal static void Forget(Button button)
     {
@@ -121,14 +138,15 @@ public static class EventSystem
         pointerPosition = Vector2.Zero;
         pressed = null;
         pressedOver = false;
+        modalOnly = false;
     }
 
     private static void ReadPointer(out bool held, out Vector2 position, out bool canceled)
     {
         canceled = false;
-        if (Input.Input.touchCount > 0)
+        if (Input.Input.rawTouchCount > 0)
         {
-            var touch = Input.Input.GetTouch(0);
+            var touch = Input.Input.RawTouch(0);
             position = touch.position;
             held = touch.phase is not (Input.TouchPhase.Ended or Input.TouchPhase.Canceled);
             canceled = touch.phase == Input.TouchPhase.Canceled;
@@ -137,7 +155,7 @@ public static class EventSystem
 
         var mouse = Input.Input.mousePosition;
         position = new Vector2(mouse.X, mouse.Y);
-        held = Input.Input.GetMouseButton(0);
+        held = Input.Input.RawMouseButton(0);
     }
 
     private static void Click(Button button)

@@ -17,17 +17,13 @@ public enum TextAnchor
 }
 
 /// <summary>
-/// A text label drawn with the game's TrueType font (DejaVu Sans Bold, shipped in Fonts/), in canvas units.
+/// A text label drawn with the game's TrueType font (<see cref="GameFont"/>), in canvas units.
 /// Lines break only at '\n'; each line is aligned inside the rectangle by <see cref="alignment"/> and may
-/// overflow it. Text has no raycast target by default, so a label never blocks a press meant for what is under it.
+/// overflow it. Like every graphic it catches presses by default (a label inside a button presses the
+/// button); labels that float over the game should set <see cref="Graphic.raycastTarget"/> to false.
 /// </summary>
 public sealed class Text : Graphic
 {
-    public Text()
-    {
-        raycastTarget = false;
-    }
-
     public string text { get; set; } = "";
 
     /// <summary>Height of a line in canvas units.</summary>

@@ -1,52 +1,119 @@
 using SupplyRun.Game.Services.Config;
 using SupplyRun.Game.Services.Events;
+using SupplyRun.Game.Services.Settings;
+using SupplyRun.Game.Tuning;
+using SupplyRun.Sdk.Mediation;
 
 namespace SupplyRun.Game.Ads;
 
 /// <summary>
-/// The ad manager as the boot needs it: it takes the configuration's ad unit ids and reports the mediation
-/// as initialised at once. The ad units and the mediation SDK come with the advertising work.
+/// Owns the banner, rewarded-video and interstitial units on the services object, starts the mediation SDK
+/// once the remote configuration is known, gives each unit its identifier and first load, and offers the
+/// show requests the game uses. Every show request is reported, ready or not.
 /// </summary>
 public sealed class ZebAdManager : Behaviour
 {
-    public bool AutoShowBanner;
-    public string AndroidBannerId = "";
-    public string AndroidRVId = "";
-    public string AndroidInterId = "";
+    public bool AutoShowBanner = AdsTuning.AutoShowBanner;
+    public string AndroidBannerId = AdsTuning.AndroidBannerId;
+    public string AndroidRVId = AdsTuning.AndroidRVId;
+    public string AndroidInterId = AdsTuning.AndroidInterId;
+
+    private MediationBanner _banner = null!;
+    private MediationRv _rv = null!;
+    private MediationInter _inter = null!;
 
     /// <summary>A configuration reference; nothing writes or reads it.</summary>
     public ZebConfigJson? ZebConf { get; set; }
 
-    /// <summary>Raised once the SDK is initialised and the units have been asked to load.</summary>
+    /// <summary>Raised once the SDK is initialised and the three units have been asked to load.</summary>
     public Action? OnAdsInit;
 
-    protected override void Awake() => DontDestroyOnLoad(gameObject);
+    public ZebBanner Banner => _banner;
+
+    public ZebRewarded RewardedVideo => _rv;
+
+    public ZebInter Inter => _inter;
+
+    protected override void Awake()
+    {
+        _banner = gameObject.AddComponent<MediationBanner>();
+        _rv = gameObject.AddComponent<MediationRv>();
+        _inter = gameObject.AddComponent<MediationInter>();
+        DontDestroyOnLoad(gameObject);
+    }
 
     public void InitMediation(ZebConfigJson conf)
     {
-        AndroidBannerId = conf.monetization.mediation.meta.banner.android_id;
-        AndroidInterId = conf.monetization.mediation.meta.inter.android_id;
-        AndroidRVId = conf.monetization.mediation.meta.rv.android_id;
-        OnMediationSdkInitialized();
+        var meta = conf.monetization.mediation.meta;
+        AndroidBannerId = meta.banner.android_id;
+        AndroidInterId = meta.inter.android_id;
+        AndroidRVId = meta.rv.android_id;
+        if (MediationSdk.IsInitialized())
+        {
+            OnMediationSdkInitialized();
+            return;
+        }
+
+        if (Application.isDebugBuild)
+        {
+            Log.Debug("This is a debug build!");
+            MediationSdk.SetTestDeviceAdvertisingIdentifiers([ZebEvent.User?.Idfa ?? ""]);
+        }
+
+        MediationCallbacks.OnSdkInitializedEvent += OnSdkInitialized;
+        MediationSdk.SetSdkKey(ServiceSettings.Current.MediationSdkKey);
+        MediationSdk.SetUserId(ZebEvent.User?.Uid ?? "");
+        MediationSdk.InitializeSdk();
     }
 
     public void OnMediationSdkInitialized()
     {
-        Log.Debug("ZebAdManager mediation SDK initialised");
+        Log.Debug("ZebAdManager OnMediationSdkInitialized: the mediation SDK is initialised");
         Log.Debug("ZebAdManager Config Loaded");
+        _banner.Init(AndroidBannerId);
+        _banner.LoadAd();
+        if (AutoShowBanner)
+        {
+            _banner.OnAdReadyEvent += ShowBanner;
+        }
+
+        _rv.Init(AndroidRVId);
+        _rv.LoadAd();
+        _inter.Init(AndroidInterId);
+        _inter.LoadAd();
         ZebEventApi.Instance.SendEvent(new ZebEvent("MEDIATION_INITIALIZED", -1, ""));
         OnAdsInit?.Invoke();
     }
 
-    public void ShowBanner() => NotReady("SHOW_BANNER_CALLED", "ZebAdManager ShowBanner _banner.IsReady() ");
+    public void ShowBanner() => ShowRequest(_banner, "SHOW_BANNER_CALLED", "ZebAdManager ShowBanner _banner.IsReady() ");
 
-    public void ShowInter() => NotReady("SHOW_INTER_CALLED", "ZebAdManager ShowInter _inter.IsReady() ");
+    public void ShowInter() => ShowRequest(_inter, "SHOW_INTER_CALLED", "ZebAdManager ShowInter _inter.IsReady() ");
 
-    public void ShowRv() => NotReady("SHOW_RV_CALLED", "ZebAdManager ShowRv _rv.IsReady() ");
+    public void ShowRv() => ShowRequest(_rv, "SHOW_RV_CALLED", "ZebAdManager ShowRv _rv.IsReady() ");
 
-    private static void NotReady(string eventName, string debugText)
+    protected override void OnDestroy()
     {
-        ZebEventApi.Instance.SendEvent(new ZebEvent(eventName, -1, "Idle"));
-        Log.Debug(debugText + "False");
+        if (_banner != null)
+        {
+            _banner.OnAdReadyEvent -= ShowBanner;
+        }
+
+        // A manager that is gone must not hear a later initialisation.
+        MediationCallbacks.OnSdkInitializedEvent -= OnSdkInitialized;
+    }
+
+    private void OnSdkInitialized(SdkConfiguration sdkConfiguration) => OnMediationSdkInitialized();
+
+    private static void ShowRequest(ZebAdBase unit, string eventName, string notReadyText)
+    {
+        ZebEventApi.Instance.SendEvent(new ZebEvent(eventName, -1, unit.CurrentStatus.ToString()));
+        if (unit.CurrentStatus == AdStatus.Ready)
+        {
+            unit.Show();
+        }
+        else
+        {
+            Log.Debug(notReadyText + "False");
+        }
     }
 }

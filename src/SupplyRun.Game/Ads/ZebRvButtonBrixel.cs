@@ -1,12 +1,6 @@
 namespace SupplyRun.Game.Ads;
 
-/// <summary>A button offering a rewarded video; reports to its listeners when the video closes.</summary>
-public sealed class ZebRvButtonBrixel : Behaviour
+/// <summary>The rewarded-video button of the game's own screens (the end screen, the offline-earnings dialog).</summary>
+public sealed class ZebRvButtonBrixel : RewardedVideoButton
 {
-    public bool HandleButtonState = true;
-
-    /// <summary>Raised once per close of a video this button started: (shouldGiveReward, multiplier).</summary>
-    public Action<bool, int>? OnRvShown;
-
-    public int RvMultiplier = 2;
 }

@@ -2,7 +2,6 @@ using SupplyRun.Game.Ads;
 using SupplyRun.Game.Art;
 using SupplyRun.Game.Effects;
 using SupplyRun.Game.RoundEnd;
-using SupplyRun.Game.Run;
 using SupplyRun.Game.Sound;
 using SupplyRun.Game.Tuning;
 
@@ -18,7 +17,7 @@ internal static class EndScreenBuilder
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private const float RowY = -100f;
 
-    public static (GameObject screen, Button adButton) Build(Transform canvas)
+    public static (GameObject screen, Button adButton) Build(Transform canvas, ButtonManager menuButtons)
     {
         var screen = UiFactory.Stretch("EndScreen", canvas);
         var dim = screen.AddComponent<Image>();
@@ -37,7 +36,7 @@ internal static class EndScreenBuilder
         var enemies = Row("EnemyRow", screen.transform, "Enemies:$0");
         var supplies = Row("SupplyRow", screen.transform, "Supplies:$0");
         supplies.gameObject.AddComponent<ShowCollectedSupplies>().delay = RoundEndTuning.PopUpPause;
-        var (buttons, adButton) = Buttons(screen.transform);
+        var (buttons, adButton) = Buttons(screen.transform, menuButtons);
 
         var activator = screen.AddComponent<ObjectActivator>();
         activator.objectsToActivate = [title, loseGroup, panel, distance.gameObject, enemies.gameObject, supplies.gameObject, buttons];
@@ -116,14 +115,14 @@ internal static class EndScreenBuilder
         return row;
     }
 
-    private static (GameObject group, Button adButton) Buttons(Transform screen)
+    private static (GameObject group, Button adButton) Buttons(Transform screen, ButtonManager menuButtons)
     {
         var group = UiFactory.Element("EndButtons", screen, Centre, new Vector2(0f, -640f), new Vector2(900f, 460f));
         var adButton = UiFactory.Button("EndAdButton", group.transform, Centre, new Vector2(0f, 100f), new Vector2(620f, 200f), "x2 CASH", SpriteLibrary.GoldButton, 84f);
-        adButton.gameObject.AddComponent<ZebRvButtonBrixel>();
+        adButton.onClick.AddListener(adButton.gameObject.AddComponent<ZebRvButtonBrixel>().ShowRv);
         var dismiss = UiFactory.Button("NoThanksButton", group.transform, Centre, new Vector2(0f, -120f), new Vector2(480f, 150f), "No Thanks", SpriteLibrary.Button, 64f);
-        // The menu buttons' restart handler takes this over with the interstitial pacing.
-        dismiss.onClick.AddListener(() => GameManager.gm.ReturnToBase());
+        // Leaving the end screen counts the dismissal for the interstitial pacing, then banks the run.
+        dismiss.onClick.AddListener(menuButtons.RestartGame);
         return (group, adButton);
     }
 

@@ -2,6 +2,7 @@ using SupplyRun.Game.Art;
 using SupplyRun.Game.Effects;
 using SupplyRun.Game.Combat;
 using SupplyRun.Game.Progression;
+using SupplyRun.Game.RoundEnd;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Sound;
 using SupplyRun.Game.Tuning;
@@ -50,9 +51,10 @@ public static class GameSceneBuilder
 
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
         new GameObject("PreGameZombies").AddComponent<PreGameZombies>().timerSet = CombatTuning.PreGameZombieInterval;
-        var endScreen = EndScreenBuilder.Build(hud.canvas);
+        var buttons = new GameObject("ButtonManager").AddComponent<ButtonManager>();
+        var endScreen = EndScreenBuilder.Build(hud.canvas, buttons);
         var offline = OfflineDialogBuilder.Build(hud.canvas);
-        var onboarding = OnboardingBuilder.Build(hud.canvas);
+        var onboarding = OnboardingBuilder.Build(hud.canvas, buttons);
 
         gm.testing = RunTuning.Testing;
         gm.distanceBetweenZombiesMinMax = SpawnTuning.DistanceBetweenZombiesMinMax;

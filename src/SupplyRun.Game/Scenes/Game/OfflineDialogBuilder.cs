@@ -17,7 +17,7 @@ internal static class OfflineDialogBuilder
         UiFactory.Picture("OfflineIcon", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 110f), new Vector2(160f, 160f), SpriteLibrary.CashIcon);
         var amount = UiFactory.Label("OfflineEarningText", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(780f, 120f), "Cash $0", 76f);
         var adButton = UiFactory.Button("OfflineAdButton", panel.transform, new Vector2(0.5f, 0f), new Vector2(0f, 290f), new Vector2(560f, 170f), "x2 CASH", SpriteLibrary.GoldButton, 72f);
-        adButton.gameObject.AddComponent<ZebRvButtonBrixel>();
+        adButton.onClick.AddListener(adButton.gameObject.AddComponent<ZebRvButtonBrixel>().ShowRv);
         var claim = UiFactory.Button("ClaimButton", panel.transform, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(480f, 150f), "CLAIM", SpriteLibrary.Button, 68f);
         claim.onClick.AddListener(() =>
         {

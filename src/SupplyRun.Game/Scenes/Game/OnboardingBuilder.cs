@@ -1,7 +1,6 @@
 using SupplyRun.Game.Art;
 using SupplyRun.Game.Effects;
-using SupplyRun.Game.Run;
-using SupplyRun.Game.Sound;
+using SupplyRun.Game.RoundEnd;
 using SupplyRun.Game.Tuning;
 
 namespace SupplyRun.Game.Scenes.Game;
@@ -21,7 +20,7 @@ internal static class OnboardingBuilder
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    public static GameObject Build(Transform canvas)
+    public static GameObject Build(Transform canvas, ButtonManager menuButtons)
     {
         var overlay = UiFactory.Stretch("Onboarding", canvas);
         var dim = overlay.AddComponent<Image>();
@@ -39,7 +38,7 @@ internal static class OnboardingBuilder
         StorageRow(overlay.transform, -280f);
 
         var close = UiFactory.Button("OnboardingClose", overlay.transform, Centre, new Vector2(0f, -630f), new Vector2(520f, 180f), "GOT IT!", SpriteLibrary.Button, 80f);
-        close.onClick.AddListener(() => CloseOnboarding(overlay));
+        close.onClick.AddListener(() => menuButtons.CloseOnboarding(overlay));
         overlay.SetActive(false);
         return overlay;
     }
@@ -53,15 +52,6 @@ internal static class OnboardingBuilder
         swing.moveFrequency = EffectsTuning.HandFrequency;
         swing.moveDistance = EffectsTuning.HandDistance * 0.4f;
         return hand.gameObject;
-    }
-
-    // Until the menu buttons' handler arrives this does what its onboarding close does: hide the overlay,
-    // play the claim sound and resume the game.
-    private static void CloseOnboarding(GameObject overlay)
-    {
-        overlay.SetActive(false);
-        SoundManager.sm.PlaySound(SoundKeys.MoneyClaim);
-        Time.timeScale = 1f;
     }
 
     private static void SteerRow(Transform overlay, float y)

@@ -1,4 +1,5 @@
 using SupplyRun.Game.Services;
+using SupplyRun.Sdk.Mediation;
 
 namespace SupplyRun.Game.Scenes.Loading;
 
@@ -14,11 +15,19 @@ public sealed class LoadingScreen : Behaviour
 
     public Text? percentText;
 
+    private string? adsFailure;
     private int shownPercent = -1;
 
     protected override void Update()
     {
         var (target, status) = Stage(ZebManager.zeb);
+        if (MediationSdk.InitializationError is { } error && status == StartingAds)
+        {
+            // The boot stops here for good; say why instead of pretending to go on.
+            adsFailure ??= "Ads could not start:\n" + error;
+            status = adsFailure;
+        }
+
         if (progressBar != null)
         {
             progressBar.value = Mathf.MoveTowards(progressBar.value, target, fillSpeed * Time.unscaledDeltaTime);
@@ -37,6 +46,8 @@ public sealed class LoadingScreen : Behaviour
         }
     }
 
+    private const string StartingAds = "Starting ads";
+
     private static (float Target, string Status) Stage(ZebManager? services)
     {
         if (services == null)
@@ -51,7 +62,7 @@ public sealed class LoadingScreen : Behaviour
 
         if (services.AppConf != null)
         {
-            return (0.8f, "Starting ads");
+            return (0.8f, StartingAds);
         }
 
         return services.ZebConfManager.counter switch

@@ -1,4 +1,5 @@
 using SupplyRun.Sdk.Attribution;
+using SupplyRun.Sdk.Mediation;
 
 namespace SupplyRun.Game.Services.Settings;
 
@@ -9,6 +10,9 @@ namespace SupplyRun.Game.Services.Settings;
 /// </summary>
 public sealed class ServiceSettings
 {
+    private const string DevelopmentMediationSdkKey =
+        "SupplyRun-dev_simulated-mediation-key_0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKL";
+
     /// <summary>The settings the running game uses.</summary>
     public static ServiceSettings Current { get; set; } = new();
 
@@ -24,8 +28,14 @@ public sealed class ServiceSettings
     /// <summary>The attribution SDK's API key. Secret.</summary>
     public string APIKEY { get; set; } = "";
 
-    /// <summary>The ad-mediation SDK key (86 letters, digits, '-' and '_'). Secret.</summary>
-    public string MediationSdkKey { get; set; } = "";
+    /// <summary>
+    /// The ad-mediation SDK key (86 letters, digits, '-' and '_'). Secret. The default is the development key of
+    /// the simulated SDK; a release sets its own.
+    /// </summary>
+    public string MediationSdkKey { get; set; } = DevelopmentMediationSdkKey;
+
+    /// <summary>How the simulated mediation SDK's networks answer (fill, latency, failures, reward order) and its ad timings.</summary>
+    public MediationSettings Mediation { get; set; } = new();
 
     /// <summary>Time-out of every HTTP request, in seconds.</summary>
     public double HttpTimeoutSeconds { get; set; } = 10;
@@ -39,9 +49,15 @@ public sealed class ServiceSettings
         Current = settings;
         HttpRequest.DefaultTimeout = TimeSpan.FromSeconds(settings.HttpTimeoutSeconds);
         AttributionSdk.ServerBase = settings.EventsServerBase;
+        MediationSdk.Settings = settings.Mediation;
     }
 
-    public ServiceSettings Clone() => (ServiceSettings)MemberwiseClone();
+    public ServiceSettings Clone()
+    {
+        var copy = (ServiceSettings)MemberwiseClone();
+        copy.Mediation = Mediation.Clone();
+        return copy;
+    }
 
     /// <summary>The settings for a log line: every value except the keys, which only say whether they are set.</summary>
     public override string ToString() =>

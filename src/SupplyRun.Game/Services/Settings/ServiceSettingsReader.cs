@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using SupplyRun.Sdk.Mediation;
 
 namespace SupplyRun.Game.Services.Settings;
 
@@ -14,7 +15,7 @@ public static class ServiceSettingsReader
     public const string EnvironmentPrefix = "SUPPLYRUN_";
 
     public static readonly IReadOnlyList<string> Keys =
-        ["JsonConfUrl", "TimeServiceBase", "EventsServerBase", "APIKEY", "MediationSdkKey", "HttpTimeoutSeconds", "DataDir"];
+        ["JsonConfUrl", "TimeServiceBase", "EventsServerBase", "APIKEY", "MediationSdkKey", "HttpTimeoutSeconds", "DataDir", .. MediationSettings.Keys];
 
     private static readonly HashSet<string> SecretKeys = new(["APIKEY", "MediationSdkKey"], StringComparer.OrdinalIgnoreCase);
 
@@ -180,7 +181,7 @@ public static class ServiceSettingsReader
             "MediationSdkKey" => Set(() => settings.MediationSdkKey = trimmed),
             "HttpTimeoutSeconds" => TrySetTimeout(trimmed, settings),
             "DataDir" => TrySetFolder(trimmed, settings),
-            _ => "unknown setting",
+            _ => settings.Mediation.TrySet(key, trimmed),
         };
 
         if (why != null)

@@ -1,0 +1,191 @@
+using SupplyRun.Engine.Diagnostics;
+using SupplyRun.Engine.Hosting;
+using SupplyRun.Engine.Timing;
+
+namespace SupplyRun.Sdk.Mediation;
+
+/// <summary>
+/// Stand-in for the ad-mediation SDK: key, user id and test devices, initialisation, one banner, interstitials
+/// and rewarded ads, with their notifications in <see cref="MediationCallbacks"/>. Ads fill from simulated
+/// networks whose behaviour <see cref="Settings"/> sets, and show in the game's window over everything else.
+/// Call everything from the main thread; every notification arrives there between frames.
+/// </summary>
+public static class MediationSdk
+{
+    /// <summary>Names of the overlay's close controls (scene objects, found by name in scenario scripts).</summary>
+    public const string InterstitialCloseButtonName = "InterstitialCloseButton";
+
+    public const string RewardedCloseButtonName = "RewardedCloseButton";
+
+    /// <summary>Seconds the SDK takes to initialise.</summary>
+    public const float InitializationSeconds = 0.25f;
+
+    private static readonly List<string> testDevices = [];
+    private static string sdkKey = "";
+    private static MediationRuntime? runtime;
+
+    // A new host starts a new world: the earlier runtime no longer ticks, so the SDK starts afresh (keeping its settings).
+    static MediationSdk() => EngineRuntime.HostReset += ForgetWorld;
+
+    /// <summary>How the simulated networks and the presentation behave; read at each request.</summary>
+    public static MediationSettings Settings { get; set; } = new();
+
+    /// <summary>Why the last initialisation was refused, or null.</summary>
+    public static string? InitializationError { get; private set; }
+
+    public static string UserId { get; private set; } = "";
+
+    public static IReadOnlyList<string> TestDeviceAdvertisingIdentifiers => testDevices;
+
+    /// <summary>Whether a full-screen ad (interstitial or rewarded) is on screen now.</summary>
+    public static bool IsShowingFullscreenAd => Live?.IsShowingFullscreenAd ?? false;
+
+    /// <summary>Whether the banner of <paramref name="adUnitId"/> is on screen with an ad in it.</summary>
+    public static bool IsBannerVisible(string adUnitId) => Live?.IsBannerVisible(adUnitId) ?? false;
+
+    /// <summary>The SDK's own scene object (its clock and the overlay canvas), while initialised or initialising.</summary>
+    internal static MediationRuntime? Live
+    {
+        get
+        {
+            if (runtime is { IsDestroyed: true })
+            {
+                runtime = null;
+            }
+
+            return runtime;
+        }
+    }
+
+    public static void SetSdkKey(string key)
+    {
+        sdkKey = key ?? "";
+    }
+
+    public static void SetUserId(string userId)
+    {
+        UserId = userId ?? "";
+    }
+
+    public static void SetTestDeviceAdvertisingIdentifiers(IEnumerable<string> advertisingIdentifiers)
+    {
+        testDevices.Clear();
+        testDevices.AddRange(advertisingIdentifiers);
+    }
+
+    public static bool IsInitialized() => Live is { initialized: true };
+
+    /// <summary>
+    /// Starts initialisation; <see cref="MediationCallbacks.OnSdkInitializedEvent"/> reports its end. A key that is
+    /// not 86 letters, digits, '-' and '_' is refused with an error line, and the SDK then never initialises.
+    /// </summary>
+    public static void InitializeSdk()
+    {
+        if (Live != null)
+        {
+            Log.Warning("Mediation SDK: InitializeSdk called again; the SDK is already " + (runtime!.initialized ? "initialised." : "initialising."));
+            return;
+        }
+
+        if (SdkKey.Problem(sdkKey) is { } problem)
+        {
+            InitializationError = "the mediation SDK key was refused: " + problem;
+            Log.Error($"Mediation SDK: initialisation failed, {InitializationError}. Set MediationSdkKey to the 86-character key of the app.");
+            return;
+        }
+
+        InitializationError = null;
+        runtime = MediationRuntime.Create();
+        runtime.After(InitializationSeconds, () =>
+        {
+            runtime.initialized = true;
+            Log.Debug($"Mediation SDK: initialised (user id set: {UserId.Length > 0}, test devices: {testDevices.Count}).");
+            MediationCallbacks.Initialized(new SdkConfiguration(true, "US", testDevices.Count > 0));
+        });
+    }
+
+    /// <summary>Creates the banner of <paramref name="adUnitId"/> (hidden until shown) and starts loading it; again restarts its loading.</summary>
+    public static void CreateBanner(string adUnitId, BannerPosition position) => Load(AdFormat.Banner, adUnitId, position);
+
+    public static void ShowBanner(string adUnitId) => Live?.SetBannerShown(adUnitId, true);
+
+    public static void HideBanner(string adUnitId) => Live?.SetBannerShown(adUnitId, false);
+
+    public static void LoadInterstitial(string adUnitId) => Load(AdFormat.Interstitial, adUnitId, BannerPosition.BottomCenter);
+
+    public static bool IsInterstitialReady(string adUnitId) => Live?.IsReady(AdFormat.Interstitial, adUnitId) ?? false;
+
+    /// <summary>Shows the loaded interstitial; afterwards exactly one of hidden or display failed is reported.</summary>
+    public static void ShowInterstitial(string adUnitId, string? placement = null, string? customData = null) =>
+        Show(AdFormat.Interstitial, adUnitId, placement);
+
+    public static void LoadRewardedAd(string adUnitId) => Load(AdFormat.Rewarded, adUnitId, BannerPosition.BottomCenter);
+
+    public static bool IsRewardedAdReady(string adUnitId) => Live?.IsReady(AdFormat.Rewarded, adUnitId) ?? false;
+
+    /// <summary>Shows the loaded rewarded ad; the reward is reported only when the video runs to its end.</summary>
+    public static void ShowRewardedAd(string adUnitId, string? placement = null, string? customData = null) =>
+        Show(AdFormat.Rewarded, adUnitId, placement);
+
+    /// <summary>
+    /// Forgets everything: key, user, handlers, ads and the settings. A new host's world starts with a fresh SDK
+    /// on its own; this is for a test that wants the defaults back.
+    /// </summary>
+    public static void Reset()
+    {
+        if (runtime is { IsDestroyed: false })
+        {
+            runtime.Close();
+        }
+
+        ForgetWorld();
+        Settings = new MediationSettings();
+    }
+
+    private static void ForgetWorld()
+    {
+        runtime = null;
+        sdkKey = "";
+        UserId = "";
+        testDevices.Clear();
+        InitializationError = null;
+        MediationCallbacks.Clear();
+    }
+
+    private static void Load(AdFormat format, string adUnitId, BannerPosition position)
+    {
+        var live = Live;
+        if (live is not { initialized: true })
+        {
+            Fail(format, adUnitId ?? "", ErrorInfo.NotInitialized());
+            return;
+        }
+
+        if (string.IsNullOrEmpty(adUnitId))
+        {
+            Fail(format, "", ErrorInfo.EmptyAdUnitId());
+            return;
+        }
+
+        live.Load(format, adUnitId, position);
+    }
+
+    private static void Show(AdFormat format, string adUnitId, string? placement)
+    {
+        var live = Live;
+        if (live is not { initialized: true })
+        {
+            var info = new AdInfo(adUnitId ?? "", format, "", placement ?? "", 0);
+            MainThread.Post(() => MediationCallbacks.For(format).DisplayFailed(info, ErrorInfo.NotInitialized()));
+            return;
+        }
+
+        live.Show(format, adUnitId ?? "", placement ?? "");
+    }
+
+    private static void Fail(AdFormat format, string adUnitId, ErrorInfo error)
+    {
+        Log.Warning($"Mediation SDK: {format} load for \"{adUnitId}\" failed: {error}");
+        MainThread.Post(() => MediationCallbacks.For(format).LoadFailed(adUnitId, error));
+    }
+}

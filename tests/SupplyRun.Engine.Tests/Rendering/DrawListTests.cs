@@ -1,0 +1,192 @@
+using System.Numerics;
+using SupplyRun.Engine.Hosting;
+using SupplyRun.Engine.Rendering;
+using SupplyRun.Engine.Scenes;
+using SupplyRun.Engine.Tests.UI;
+using SupplyRun.Engine.UI;
+
+namespace SupplyRun.Engine.Tests.Rendering;
+
+public sealed class DrawListTests
+{
+    private static readonly Texture2D Pixels = new(4, 4);
+
+    private static TestHarness Boot(Action build) => new TestHarness([new SceneDefinition("Draw", () =>
+    {
+        new GameObject("Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        build();
+    })]).Boot().Frames();
+
+    private static DrawList Build()
+    {
+        var list = new DrawList();
+        new DrawListBuilder().Build(list);
+        return list;
+    }
+
+    /// <summary>Names the draw commands by their colour's red channel (the tests set it to an index / 10).</summary>
+    private static int[] Order(DrawList list) =>
+        list.Commands.ToArray().Select(c => (int)MathF.Round(c.color.r * 10f)).ToArray();
+
+    private static SpriteRenderer Sprite(int label, int sortingOrder)
+    {
+        var renderer = new GameObject("Sprite" + label).AddComponent<SpriteRenderer>();
+        renderer.sprite = new Sprite(Pixels, "Pixels", pixelsPerUnit: 4f);
+        renderer.sortingOrder = sortingOrder;
+        renderer.color = new Color(label / 10f, 0f, 0f);
+        return renderer;
+    }
+
+    [Fact]
+    public void World_sprites_draw_by_sorting_order_then_creation_and_a_reactivated_one_keeps_its_place()
+    {
+        SpriteRenderer? pooled = null;
+        Boot(() =>
+        {
+            Sprite(1, sortingOrder: 5);
+            pooled = Sprite(2, sortingOrder: 0);
+            Sprite(3, sortingOrder: -1);
+            Sprite(4, sortingOrder: 0);
+        });
+
+        Assert.Equal([3, 2, 4, 1], Order(Build()));
+
+        pooled!.gameObject.SetActive(false);
+        Assert.Equal([3, 4, 1], Order(Build()));
+
+        pooled.gameObject.SetActive(true);
+        pooled.sortingOrder = 0;
+        Assert.Equal([3, 2, 4, 1], Order(Build()));
+
+        pooled.sortingOrder = 9;
+        Assert.Equal([3, 4, 1, 2], Order(Build()));
+    }
+
+    [Fact]
+    public void Particles_sort_among_sprites_by_their_order_and_draw_over_sprites_of_the_same_order()
+    {
+        Boot(() =>
+        {
+            Sprite(1, sortingOrder: 0);
+            var emitter = new GameObject("Smoke").AddComponent<ParticleEmitter>();
+            emitter.sortingOrder = 0;
+            emitter.startLifetime = 10f;
+            emitter.startSpeed = 0f;
+            emitter.startColor = emitter.endColor = new Color(0.5f, 0f, 0f);
+            emitter.Emit(2);
+            Sprite(2, sortingOrder: 0);
+            Sprite(3, sortingOrder: 1);
+        });
+
+        var list = Build();
+        Assert.Equal([1, 2, 5, 5, 3], Order(list));
+        Assert.Equal(DrawKind.Dot, list[2].kind);
+    }
+
+    [Fact]
+    public void Canvases_draw_over_the_world_by_sorting_order_with_parents_under_children_in_sibling_order()
+    {
+        Boot(() =>
+        {
+            var popup = Ui.Canvas("Popup", sortingOrder: 2);
+            Ui.Image("P", popup.transform, Vector2.Zero, new Vector2(10f)).color = new Color(0.6f, 0f, 0f);
+            var menu = Ui.Canvas("Menu", sortingOrder: 1);
+            var panel = Ui.Image("Panel", menu.transform, Vector2.Zero, new Vector2(100f));
+            panel.color = new Color(0.2f, 0f, 0f);
+            Ui.Image("A", panel.transform, Vector2.Zero, new Vector2(10f)).color = new Color(0.3f, 0f, 0f);
+            var hidden = Ui.Image("Hidden", panel.transform, Vector2.Zero, new Vector2(10f));
+            hidden.color = new Color(0.9f, 0f, 0f);
+            hidden.gameObject.SetActive(false);
+            Ui.Image("B", panel.transform, Vector2.Zero, new Vector2(10f)).color = new Color(0.4f, 0f, 0f);
+            Ui.Image("C", menu.transform, Vector2.Zero, new Vector2(10f)).color = new Color(0.5f, 0f, 0f);
+            Sprite(1, sortingOrder: 100);
+        });
+
+        Assert.Equal([1, 2, 3, 4, 5, 6], Order(Build()));
+    }
+
+    [Fact]
+    public void A_button_that_is_not_interactable_dims_its_graphic_and_the_label_keeps_its_colour()
+    {
+        Button? button = null;
+        Boot(() =>
+        {
+            var canvas = Ui.Canvas();
+            button = Ui.Button("Buy", canvas.transform, Vector2.Zero, new Vector2(300f, 100f), () => { });
+            Ui.Element("Label", button.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(300f, 100f))
+                .gameObject.AddComponent<Text>().text = "BUY";
+        });
+
+        button!.interactable = false;
+        var dimmed = Build();
+        button.interactable = true;
+        var normal = Build();
+
+        Assert.Equal(Color.white, normal[0].color);
+        Assert.Equal(button.disabledColor, dimmed[0].color);
+        Assert.Equal(Color.white, dimmed[1].color);
+    }
+
+    [Theory]
+    [InlineData(1f, 200f, 0.5f, 64f)]
+    [InlineData(0.25f, 50f, 2f, 16f)]
+    [InlineData(0f, 0f, 0f, 0f)]
+    public void An_image_fill_narrows_it_from_its_left_edge(float fillAmount, float width, float pivotX, float sourceWidth)
+    {
+        Image? bar = null;
+        Boot(() =>
+        {
+            bar = Ui.Image("Bar", Ui.Canvas().transform, Vector2.Zero, new Vector2(400f, 40f));
+            bar.sprite = new Sprite(new Texture2D(64, 8), "Bar");
+            bar.fillAmount = fillAmount;
+        });
+
+        var list = Build();
+        if (fillAmount == 0f)
+        {
+            Assert.Equal(0, list.Count);
+            return;
+        }
+
+        var command = list[0];
+        Assert.Equal(width, command.size.X, 3);
+        Assert.Equal(pivotX, command.pivot.X, 3);
+        Assert.Equal(sourceWidth, command.source.width, 3);
+
+        // The left edge stays where the full bar's left edge is: 270 − 100 pixels.
+        Assert.Equal(170f, command.position.X - (command.pivot.X * command.size.X), 3);
+    }
+
+    [Fact]
+    public void A_sprite_is_placed_sized_and_turned_by_the_camera_and_its_transform()
+    {
+        Boot(() =>
+        {
+            var sprite = Sprite(1, sortingOrder: 0);
+            sprite.transform.position = new Vector3(1f, -2f, 0f);
+            sprite.transform.localScale = new Vector3(-2f, 1f, 1f);
+            sprite.transform.localEulerAngles = new Vector3(0f, 0f, 30f);
+        });
+
+        var command = Build()[0];
+
+        // Orthographic size 5 over 960 pixels: 96 pixels per unit, camera at the origin.
+        Assert.Equal(270f + 96f, command.position.X, 3);
+        Assert.Equal(480f - 192f, command.position.Y, 3);
+        Assert.Equal(new Vector2(192f, 96f), command.size);
+        Assert.True(command.flipX);
+        Assert.Equal(30f, command.rotation, 3);
+    }
+
+    [Fact]
+    public void Nothing_of_the_world_is_drawn_without_a_main_camera_but_the_canvases_are()
+    {
+        new TestHarness([new SceneDefinition("NoCamera", () =>
+        {
+            Sprite(1, sortingOrder: 0);
+            Ui.Image("Panel", Ui.Canvas().transform, Vector2.Zero, new Vector2(10f)).color = new Color(0.2f, 0f, 0f);
+        })]).Boot().Frames();
+
+        Assert.Equal([2], Order(Build()));
+    }
+}

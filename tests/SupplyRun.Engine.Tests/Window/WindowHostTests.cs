@@ -1,0 +1,152 @@
+using System.Numerics;
+using SupplyRun.Engine.Raylib.Hosting;
+using SupplyRun.Engine.Rendering;
+using SupplyRun.Engine.Scenes;
+using SupplyRun.Engine.UI;
+
+namespace SupplyRun.Engine.Tests.Window;
+
+/// <summary>Opens the real window (under Xvfb in CI), draws a small scene and reads back what it drew.</summary>
+public sealed class WindowHostTests
+{
+    private static readonly Color Sky = Color.Rgb(30, 60, 200);
+    private static readonly Color Crate = Color.Rgb(220, 30, 30);
+    private static readonly Color Panel = Color.Rgb(40, 200, 90);
+    private static readonly Color Title = Color.Rgb(255, 220, 0);
+
+    private static readonly WindowHostOptions Small = new() { Width = 270, Height = 480, Audio = false, Title = "Supply Run test" };
+
+    private static SceneDefinition Scene(Action? extra = null) => new("Window", () =>
+    {
+        var camera = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        camera.backgroundColor = Sky;
+
+        var texture = new Texture2D(16, 16, "Crate");
+        for (var y = 0; y < 16; y++)
+        {
+            for (var x = 0; x < 16; x++)
+            {
+                texture.SetPixel(x, y, Color.white);
+            }
+        }
+
+        texture.Apply();
+        var crate = new GameObject("Crate").AddComponent<SpriteRenderer>();
+        crate.sprite = new Sprite(texture, "Crate", pixelsPerUnit: 8f);
+        crate.color = Crate;
+
+        var canvas = new GameObject("Canvas", isUi: true).AddComponent<Canvas>();
+        var panel = new GameObject("Panel", isUi: true);
+        panel.transform.SetParent(canvas.transform, false);
+        panel.rectTransform!.SetAnchor(new Vector2(0.5f, 0f));
+        panel.rectTransform.anchoredPosition = new Vector2(0f, 200f);
+        panel.rectTransform.sizeDelta = new Vector2(800f, 200f);
+        panel.AddComponent<Image>().color = Panel;
+
+        var label = new GameObject("Title", isUi: true);
+        label.transform.SetParent(canvas.transform, false);
+        label.rectTransform!.SetAnchor(new Vector2(0.5f, 1f));
+        label.rectTransform.anchoredPosition = new Vector2(0f, -200f);
+        label.rectTransform.sizeDelta = new Vector2(1000f, 200f);
+        var text = label.AddComponent<Text>();
+        text.text = "SUPPLY $ RUN";
+        text.fontSize = 150f;
+        text.color = Title;
+        text.outline = true;
+        extra?.Invoke();
+    });
+
+    [SkippableFact]
+    public void The_window_draws_the_scene_and_the_screenshot_shows_it()
+    {
+        using var host = WindowAvailability.Open([Scene()], Small);
+        host.Boot();
+        host.Step(10);
+        var shot = host.CaptureScreenshot();
+        host.SaveScreenshot(Path.Combine(AppContext.BaseDirectory, "window-test.png"));
+
+        Assert.Equal((270, 480), (shot.width, shot.height));
+        Assert.True(DistinctColours(shot) >= 4, $"Only {DistinctColours(shot)} distinct colours: the frame looks blank.");
+
+        // Orthographic size 5 over 480 pixels: 48 pixels per unit, so the 2-unit crate covers 96 pixels in the middle.
+        AssertNear(Crate, shot.GetPixel(135, 240));
+        AssertNear(Crate, shot.GetPixel(135 - 40, 240 + 40));
+        AssertNear(Sky, shot.GetPixel(10, 240));
+
+        // The panel is 400 × 100 pixels of the 1080-unit canvas at 0.25 pixels per unit, its centre 50 pixels from the bottom.
+        AssertNear(Panel, shot.GetPixel(135, 480 - 50));
+
+        // The title is drawn with the TrueType font in the top band: many pixels of its colour, and dark outline pixels.
+        Assert.True(CountNear(shot, Title, 0, 80) > 150, "The title text was not drawn.");
+        Assert.True(CountNear(shot, Color.black, 0, 80) > 50, "The title has no outline.");
+    }
+
+    [SkippableFact]
+    public void Running_to_the_frame_limit_sends_the_quit_notice_once_and_saves_the_last_frame()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"supplyrun-window-{Guid.NewGuid():N}.png");
+        var quits = 0;
+        var options = Small with { MaxFrames = 5, LimitFrameRate = false, ScreenshotOnExit = path };
+        try
+        {
+            using (var host = WindowAvailability.Open([Scene(() => new GameObject("Saver").AddComponent<QuitCounter>().onQuit = () => quits++)], options))
+            {
+                host.Boot();
+                host.Run();
+
+                Assert.Equal(5, host.FrameCount);
+                Assert.True(host.HasQuit);
+            }
+
+            Assert.Equal(1, quits);
+            Assert.True(new FileInfo(path).Length > 1000, "The screenshot file was not written.");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    private sealed class QuitCounter : Behaviour
+    {
+        public Action? onQuit;
+
+        protected override void OnApplicationQuit() => onQuit?.Invoke();
+    }
+
+    private static void AssertNear(Color expected, Color actual)
+    {
+        var distance = MathF.Max(MathF.Abs(expected.r - actual.r), MathF.Max(MathF.Abs(expected.g - actual.g), MathF.Abs(expected.b - actual.b)));
+        Assert.True(distance < 0.04f, $"Expected a colour near {expected}, found {actual}.");
+    }
+
+    private static int CountNear(Texture2D shot, Color colour, int fromRow, int toRow)
+    {
+        var count = 0;
+        for (var y = fromRow; y < toRow; y++)
+        {
+            for (var x = 0; x < shot.width; x++)
+            {
+                var pixel = shot.GetPixel(x, y);
+                if (MathF.Abs(pixel.r - colour.r) < 0.06f && MathF.Abs(pixel.g - colour.g) < 0.06f && MathF.Abs(pixel.b - colour.b) < 0.06f)
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+
+    private static int DistinctColours(Texture2D shot)
+    {
+        var colours = new HashSet<int>();
+        var pixels = shot.Pixels;
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            colours.Add((pixels[i] >> 4) | ((pixels[i + 1] >> 4) << 4) | ((pixels[i + 2] >> 4) << 8));
+        }
+
+        return colours.Count;
+    }
+}
