@@ -14,9 +14,13 @@ internal sealed class CountingRenderer(IRenderer? inner) : IRenderer
 
     public int Others { get; private set; }
 
+    /// <summary>Screen pixels covered by the sprites of the frame (their quads, overlaps counted twice).</summary>
+    public double SpriteArea { get; private set; }
+
     public void Render(DrawList drawList)
     {
         int sprites = 0, texts = 0, others = 0;
+        var area = 0.0;
         foreach (ref readonly var command in drawList.Commands)
         {
             if (command.text != null)
@@ -26,6 +30,7 @@ internal sealed class CountingRenderer(IRenderer? inner) : IRenderer
             else if (command.texture != null)
             {
                 sprites++;
+                area += Math.Abs(command.size.X * command.size.Y);
             }
             else
             {
@@ -36,6 +41,7 @@ internal sealed class CountingRenderer(IRenderer? inner) : IRenderer
         Sprites = sprites;
         Texts = texts;
         Others = others;
+        SpriteArea = area;
         inner?.Render(drawList);
     }
 }
