@@ -1,6 +1,9 @@
+using SupplyRun.Engine.Device;
 using SupplyRun.Engine.Diagnostics;
 using SupplyRun.Engine.Raylib.Hosting;
-using SupplyRun.Placeholder;
+using SupplyRun.Game.Scenes;
+using SupplyRun.Server.Hosting;
+using SupplyRun.Settings;
 
 namespace SupplyRun;
 
@@ -8,15 +11,28 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        if (!WindowArguments.TryParse(args, out var options, out var error))
+        if (!WindowArguments.TryParse(ServicesBootstrap.WithoutSettings(args), out var options, out var error))
         {
             Console.Error.WriteLine(error);
             return 2;
         }
 
+        Game.Services.Settings.ServiceSettings settings;
         try
         {
-            using var host = new WindowHost([PlaceholderScene.Definition], options);
+            // Start-up work before the window exists; the frame loop never waits on it.
+            settings = ServicesBootstrap.StartAsync(args).GetAwaiter().GetResult();
+        }
+        catch (ServerStartException)
+        {
+            return 1;
+        }
+
+        try
+        {
+            using var host = new WindowHost(BuildList.Scenes, options);
+            DeviceInfo.UseApplicationAssembly(typeof(Program).Assembly);
+            ServicesBootstrap.OpenSaveStore(settings);
             host.Boot();
             host.Run();
             return 0;
@@ -25,6 +41,10 @@ internal static class Program
         {
             Log.Error(exception.Message);
             return 1;
+        }
+        finally
+        {
+            ServicesBootstrap.StopAsync().GetAwaiter().GetResult();
         }
     }
 }

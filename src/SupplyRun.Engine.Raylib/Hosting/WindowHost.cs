@@ -35,6 +35,7 @@ public sealed class WindowHost : IDisposable
     private readonly FrameLimiter limiter = new();
     private readonly Stopwatch clock = new();
     private readonly List<PosixSignalRegistration> signals = [];
+    private readonly Action sampleInput;
     private volatile bool signalled;
     private double lastFrameStart;
     private bool paused;
@@ -50,10 +51,11 @@ public sealed class WindowHost : IDisposable
         SceneManager.Configure(scenes);
         renderer = new RaylibRenderer(GameFont.Path);
         input = new RaylibInput();
+        sampleInput = input.SampleBetweenFrames;
         Loop = new FrameLoop(renderer, input);
         audio = (Options.Audio ? RaylibAudioOutput.TryOpen() : null)
             ?? Options.SilentAudio?.Invoke()
-            ?? new DiscardingAudioOutput();
+            ?? new SilentAudioOutput();
         ListenForSignals();
         UpdateView();
     }
@@ -62,7 +64,7 @@ public sealed class WindowHost : IDisposable
 
     public FrameLoop Loop { get; }
 
-    /// <summary>Frames run since the window opened.</summary>
+    /// <summary>Frames run since the window opened (the frame and time limits count from the first frame).</summary>
     public int FrameCount { get; private set; }
 
     /// <summary>True once the quit notices have gone out.</summary>
@@ -81,7 +83,6 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public void Run()
     {
-        clock.Restart();
         while (!StopRequested())
         {
             RunFrame();
@@ -151,7 +152,7 @@ public sealed class WindowHost : IDisposable
         FrameCount++;
         if (Options.LimitFrameRate)
         {
-            limiter.Wait(frameRate);
+            limiter.Wait(frameRate, sampleInput);
         }
     }
 

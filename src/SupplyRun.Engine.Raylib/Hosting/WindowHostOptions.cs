@@ -24,7 +24,7 @@ public sealed record WindowHostOptions
     /// <summary>Opens the sound device; without it, or when it cannot open, the mix goes to the silent output.</summary>
     public bool Audio { get; init; } = true;
 
-    /// <summary>Makes the output used when there is no sound device; by default the mix is pulled and dropped.</summary>
+    /// <summary>Makes the output used when there is no sound device; by default a silent output that pulls the mix.</summary>
     public Func<IAudioOutput>? SilentAudio { get; init; }
 
     /// <summary>When set, <see cref="WindowHost.Run"/> saves the last drawn frame to this PNG file as it stops.</summary>

@@ -10,6 +10,9 @@ namespace SupplyRun.Engine.Raylib.Input;
 /// Reads the mouse, touches and keys from Raylib and reports them in pixels of the game view, origin at the
 /// bottom-left. On desktop systems Raylib reports the held left button as a touch at the mouse position;
 /// that echo is dropped, so only touches the platform really reports arrive as touches.
+/// Between frames the host reads the platform again every few milliseconds (<see cref="SampleBetweenFrames"/>):
+/// a mouse button that went down there counts as held in the next frame even if it is already up again, so a
+/// quick click is never lost (its release follows a frame later).
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
@@ -32,6 +35,7 @@ internal sealed class RaylibInput : IInputSource
     private readonly Vector2[] previousPositions = new Vector2[MaxTouches];
     private readonly int[] currentIds = new int[MaxTouches];
     private readonly Vector2[] currentPositions = new Vector2[MaxTouches];
+    private readonly bool[] pressedBetweenFrames = new bool[3];
     private int previousCount;
 
     /// <summary>Where the view sits in the window; the host sets it before every frame.</summary>
@@ -41,9 +45,11 @@ internal sealed class RaylibInput : IInputSource
     {
         var mouse = Rl.GetMousePosition();
         snapshot.MousePosition = ToView(mouse);
-        snapshot.MouseButtons[0] = Rl.IsMouseButtonDown(MouseButton.Left);
-        snapshot.MouseButtons[1] = Rl.IsMouseButtonDown(MouseButton.Right);
-        snapshot.MouseButtons[2] = Rl.IsMouseButtonDown(MouseButton.Middle);
+        for (var i = 0; i < 3; i++)
+        {
+            snapshot.MouseButtons[i] = Rl.IsMouseButtonDown((MouseButton)i) || pressedBetweenFrames[i];
+            pressedBetweenFrames[i] = false;
+        }
 
         snapshot.KeysHeld.Clear();
         foreach (var (key, raylibKey) in Keys)
@@ -55,6 +61,16 @@ internal sealed class RaylibInput : IInputSource
         }
 
         PollTouches(snapshot, mouse);
+    }
+
+    /// <summary>Reads the platform's events now and remembers buttons that went down.</summary>
+    public void SampleBetweenFrames()
+    {
+        Rl.PollInputEvents();
+        for (var i = 0; i < 3; i++)
+        {
+            pressedBetweenFrames[i] |= Rl.IsMouseButtonDown((MouseButton)i);
+        }
     }
 
     private void PollTouches(InputSnapshot snapshot, Vector2 mouse)

@@ -32,8 +32,8 @@ public static class EngineRuntime
         PhysicsWorld.Reset();
         AudioMixer.Reset();
         Screen.Reset();
-        Camera.Reset();
         Drawables.Reset();
+        Camera.ResetMain();
         UI.EventSystem.Reset();
         Application.Reset();
         DeviceInfo.Reset();

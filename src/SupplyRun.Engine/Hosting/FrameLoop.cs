@@ -21,7 +21,7 @@ public sealed class FrameLoop
     public const int MaxPhysicsTicksPerFrame = 5;
 
     private readonly DrawListBuilder drawListBuilder = new();
-    private readonly DrawList drawList = new();
+    private DrawList? drawList;
     private float physicsAccumulator;
     private bool quitSent;
 
@@ -73,6 +73,7 @@ public sealed class FrameLoop
 
         if (Renderer != null)
         {
+            drawList ??= new DrawList();
             drawListBuilder.Build(drawList);
             Renderer.Render(drawList);
         }

@@ -52,8 +52,8 @@ public sealed class Camera : Behaviour
             position.Z + viewport.Z);
     }
 
-    /// <summary>Forgets the main camera of the host that ran before.</summary>
-    internal static void Reset() => mainCamera = null;
+    /// <summary>Forgets the cached main camera (a new host starts from nothing).</summary>
+    internal static void ResetMain() => mainCamera = null;
 
     private static Camera? FindMain()
     {

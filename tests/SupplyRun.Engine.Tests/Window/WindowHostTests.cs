@@ -79,6 +79,20 @@ public sealed class WindowHostTests
         // The title is drawn with the TrueType font in the top band: many pixels of its colour, and dark outline pixels.
         Assert.True(CountNear(shot, Title, 0, 80) > 150, "The title text was not drawn.");
         Assert.True(CountNear(shot, Color.black, 0, 80) > 50, "The title has no outline.");
+
+        // Repainted pixels reach the screen once applied.
+        var texture = GameObject.Find("Crate")!.GetComponent<SpriteRenderer>()!.sprite!.texture;
+        for (var y = 0; y < texture.height; y++)
+        {
+            for (var x = 0; x < texture.width; x++)
+            {
+                texture.SetPixel(x, y, new Color(0.5f, 1f, 1f));
+            }
+        }
+
+        texture.Apply();
+        host.Step(2);
+        AssertNear(new Color(Crate.r * 0.5f, Crate.g, Crate.b), host.CaptureScreenshot().GetPixel(135, 240));
     }
 
     [SkippableFact]

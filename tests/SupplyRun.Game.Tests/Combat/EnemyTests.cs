@@ -70,6 +70,9 @@ public sealed class EnemyTests
         Assert.False(enemy.healthBar.gameObject.activeSelf);
         var splat = Assert.Single(gm.deathEffectPool, o => o.activeInHierarchy);
         Assert.Equal(enemy.transform.position, splat.transform.position);
+        run.Harness.Frames(1);
+        var burst = splat.GetComponent<SupplyRun.Engine.Rendering.ParticleEmitter>()!;
+        Assert.True(burst.particleCount > 0);
         run.Harness.Seconds(enemy.delayToFade + 0.3f);
         Assert.True(enemy.sr.color.a < 1f);
     }

@@ -22,10 +22,10 @@ public sealed class EconomyTests
             {
                 Assert.InRange(seconds, 25f, 90f);
             }
-            harness.Until(() => GameRun.Gm.endScreen.activeSelf && GameObject.Find("ReturnButton") != null, 20f, "the return control");
-            harness.Seconds(6f);
-            harness.Click("ReturnButton");
-            harness.Frames(3);
+            harness.Until(() => GameObject.Find("NoThanksButton") != null, 20f, "the end screen's buttons");
+            var finished = GameRun.Gm;
+            harness.Click("NoThanksButton");
+            harness.Until(() => GameRun.Gm != finished, 30f, "the return to base");
             if (GameRun.Gm.totalMoney >= cheapest)
             {
                 affordableAfter = runs;

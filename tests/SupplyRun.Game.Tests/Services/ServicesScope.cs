@@ -101,6 +101,7 @@ public sealed class ServicesScope : IDisposable
         TimeServiceBase = baseUrl,
         EventsServerBase = baseUrl,
         APIKEY = "test-attribution-key",
+        MediationSdkKey = TestKeys.MediationSdk,
         HttpTimeoutSeconds = 5,
     };
 

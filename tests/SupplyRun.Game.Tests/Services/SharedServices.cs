@@ -23,6 +23,7 @@ public static class SharedServices
                 TimeServiceBase = baseUrl,
                 EventsServerBase = baseUrl,
                 APIKEY = "shared-test-key",
+                MediationSdkKey = TestKeys.MediationSdk,
                 HttpTimeoutSeconds = 5,
             };
         }

@@ -1,6 +1,6 @@
 using SupplyRun.Game.Art;
-using SupplyRun.Game.Effects;
 using SupplyRun.Game.Combat;
+using SupplyRun.Game.Effects;
 using SupplyRun.Game.Progression;
 using SupplyRun.Game.RoundEnd;
 using SupplyRun.Game.Run;
@@ -44,9 +44,9 @@ public static class GameSceneBuilder
         var truck = TruckBuilder.Build(hud);
         SceneryBuilder.DressTruck(truck);
         var menu = MenuBuilder.Build(hud.canvas, truck);
+        UpgradePanelBuilder.Build(upgrades, menu.upgradeHolder);
         AddStartMotion(menu);
         var startHint = OnboardingBuilder.MenuHint(menu.root.transform);
-        UpgradePanelBuilder.Build(upgrades, menu.upgradeHolder);
         var templates = new Templates(hud.worldLabels);
 
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
@@ -98,9 +98,9 @@ public static class GameSceneBuilder
     public static void WarmAssets()
     {
         SpriteLibrary.Warm();
+        CombatSprites.Warm();
         RoundEndSprites.Warm();
         SceneryBuilder.Warm();
-        CombatSprites.Warm();
         _ = SoundLibrary.OneShots;
         _ = SoundLibrary.Boost;
         _ = SoundLibrary.Counting;

@@ -10,9 +10,6 @@ namespace SupplyRun.Game.Services.Settings;
 /// </summary>
 public sealed class ServiceSettings
 {
-    private const string DevelopmentMediationSdkKey =
-        "SupplyRun-dev_simulated-mediation-key_0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKL";
-
     /// <summary>The settings the running game uses.</summary>
     public static ServiceSettings Current { get; set; } = new();
 
@@ -29,10 +26,10 @@ public sealed class ServiceSettings
     public string APIKEY { get; set; } = "";
 
     /// <summary>
-    /// The ad-mediation SDK key (86 letters, digits, '-' and '_'). Secret. The default is the development key of
-    /// the simulated SDK; a release sets its own.
+    /// The ad-mediation SDK key (86 letters, digits, '-' and '_'). Secret, and never built in: the executable ships
+    /// the simulated SDK's development key in the settings.json beside it; a release sets its own.
     /// </summary>
-    public string MediationSdkKey { get; set; } = DevelopmentMediationSdkKey;
+    public string MediationSdkKey { get; set; } = "";
 
     /// <summary>How the simulated mediation SDK's networks answer (fill, latency, failures, reward order) and its ad timings.</summary>
     public MediationSettings Mediation { get; set; } = new();

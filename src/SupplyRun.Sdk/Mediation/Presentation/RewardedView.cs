@@ -18,7 +18,6 @@ internal sealed class RewardedView : Behaviour
     private CreativeCard card = null!;
     private Image progress = null!;
     private Text status = null!;
-    private Text closeCaption = null!;
     private double duration;
     private double watched;
     private bool completed;
@@ -35,7 +34,6 @@ internal sealed class RewardedView : Behaviour
         view.status = OverlayUi.Label("RewardedStatus", root.transform, new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(900f, 70f), "", 40f, OverlayUi.Paper);
         var close = OverlayUi.Button(MediationSdk.RewardedCloseButtonName, root.transform, new Vector2(1f, 1f), new Vector2(-110f, -110f), new Vector2(120f, 120f), "X", 64f, OverlayUi.Paper, OverlayUi.Ink);
         close.onClick.AddListener(runtime.CloseFullScreen);
-        view.closeCaption = close.GetComponentInChildren<Engine.UI.Text>()!;
         root.SetActive(false);
         return view;
     }
@@ -47,7 +45,6 @@ internal sealed class RewardedView : Behaviour
         watched = 0;
         completed = false;
         shownSeconds = -1;
-        closeCaption.fontSize = 64f;
         gameObject.SetActive(true);
         Refresh();
     }
