@@ -1,38 +1,27 @@
-using SupplyRun.Game.Services.Settings;
-using SupplyRun.Server.Hosting;
+using SupplyRun.Settings;
 
 namespace SupplyRun.Bench.Common;
 
-/// <summary>The local services server on loopback with a throw-away database, and the game's settings pointed at it.</summary>
+/// <summary>
+/// The services as the executable sets them up (<see cref="ServicesBootstrap"/>: its settings, and the local
+/// services server embedded on loopback), with the server's database in a throw-away folder.
+/// </summary>
 internal sealed class EmbeddedServices : IAsyncDisposable
 {
-    private readonly ServicesServer server;
     private readonly string folder;
 
-    private EmbeddedServices(ServicesServer server, string folder)
-    {
-        this.server = server;
-        this.folder = folder;
-    }
+    private EmbeddedServices(string folder) => this.folder = folder;
 
     public static async Task<EmbeddedServices> StartAsync()
     {
         var folder = Path.Combine(Path.GetTempPath(), "supplyrun-bench-" + Guid.NewGuid().ToString("N"));
-        var server = await ServicesServer.StartAsync(new ServerOptions { Port = 0, DatabasePath = Path.Combine(folder, "events.db") });
-        var baseUrl = server.BaseAddress.AbsoluteUri.TrimEnd('/');
-        ServiceSettings.Apply(new ServiceSettings
-        {
-            JsonConfUrl = server.ConfigUrl,
-            TimeServiceBase = baseUrl,
-            EventsServerBase = baseUrl,
-            APIKEY = "bench-key",
-        });
-        return new EmbeddedServices(server, folder);
+        await ServicesBootstrap.StartAsync(["--DataDir", folder]);
+        return new EmbeddedServices(folder);
     }
 
     public async ValueTask DisposeAsync()
     {
-        await server.DisposeAsync();
+        await ServicesBootstrap.StopAsync();
         try
         {
             Directory.Delete(folder, recursive: true);

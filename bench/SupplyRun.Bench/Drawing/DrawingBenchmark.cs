@@ -34,10 +34,10 @@ internal static class DrawingBenchmark
         }
 
         List<double> game;
-        double sprites, texts, area;
+        double sprites, texts, area, bytesPerFrame;
         await using (await EmbeddedServices.StartAsync())
         {
-            (game, sprites, texts, area) = MeasureGame();
+            (game, sprites, texts, area, bytesPerFrame) = MeasureGame();
         }
 
         // The same counts as small sprites (as in the brief's yardstick), and with the game's sprite area per sprite.
@@ -51,6 +51,7 @@ internal static class DrawingBenchmark
         var ratio = gameMedian / bareMedian;
         Console.WriteLine(string.Create(c, $"Drawing at {Width} x {Height}, frame limiter off, {Warmup} warm-up frames, {Frames} measured frames each"));
         Console.WriteLine(string.Create(c, $"  game scene (bot driving): {sprites:0} sprites and {texts:0} texts a frame on average"));
+        Console.WriteLine(string.Create(c, $"  managed bytes allocated on the main thread per measured window frame (game, renderer, input): {bytesPerFrame:0.0}"));
         Console.WriteLine(string.Create(c, $"  game scene frame: median {gameMedian:0.000} ms, p99 {gameP99:0.000} ms"));
         Console.WriteLine(string.Create(c, $"  bare Raylib-cs loop, same counts: median {bareMedian:0.000} ms, p99 {bareP99:0.000} ms"));
         Console.WriteLine(string.Create(c, $"  bare loop, same counts, {side:0} px sprites (the game's {area / 1e6:0.00} Mpx of sprites a frame): median {areaMedian:0.000} ms, p99 {areaP99:0.000} ms, ratio {gameMedian / areaMedian:0.00}"));
@@ -59,7 +60,7 @@ internal static class DrawingBenchmark
         return 0;
     }
 
-    private static (List<double> Times, double Sprites, double Texts, double Area) MeasureGame()
+    private static (List<double> Times, double Sprites, double Texts, double Area, double BytesPerFrame) MeasureGame()
     {
         using var host = new WindowHost(BuildList.Scenes, new WindowHostOptions { Width = Width, Height = Height, LimitFrameRate = false, Audio = false, Title = "Supply Run drawing benchmark" });
         var input = new SimulatedInput();
@@ -74,12 +75,14 @@ internal static class DrawingBenchmark
         var times = new List<double>(Frames);
         long spriteSum = 0, textSum = 0;
         var areaSum = 0.0;
+        long bytes = 0;
         var driven = 0;
         var guard = 0;
         while (times.Count < Frames && guard++ < 200_000)
         {
             bot.BeforeFrame();
             var measuring = bot.Driving && driven++ >= Warmup;
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             if (!host.Step())
             {
@@ -89,6 +92,7 @@ internal static class DrawingBenchmark
             if (measuring)
             {
                 times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
                 spriteSum += counter.Sprites;
                 textSum += counter.Texts;
                 areaSum += counter.SpriteArea;
@@ -97,6 +101,6 @@ internal static class DrawingBenchmark
 
         host.Loop.SendQuit();
         var n = Math.Max(1, times.Count);
-        return (times, (double)spriteSum / n, (double)textSum / n, areaSum / n);
+        return (times, (double)spriteSum / n, (double)textSum / n, areaSum / n, (double)bytes / n);
     }
 }
