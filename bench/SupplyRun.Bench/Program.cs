@@ -1,8 +1,45 @@
+using SupplyRun.Bench.Drawing;
+using SupplyRun.Bench.Server;
+using SupplyRun.Bench.Simulation;
+using SupplyRun.Bench.Startup;
+
 namespace SupplyRun.Bench;
 
+/// <summary>
+/// The benchmarks, one per command: <c>dotnet run -c Release --project bench/SupplyRun.Bench -- NAME [options]</c>.
+/// Each prints its figures and ends with a one-line summary.
+/// </summary>
 internal static class Program
 {
-    private static void Main()
+    private static readonly (string Name, string What, Func<string[], int> Run)[] Benchmarks =
+    [
+        ("simulation", "a scripted five-minute headless run: speed, frame CPU time, allocations, collections", SimulationBenchmark.Run),
+        ("drawing", "game scene frame time in the real window against a bare Raylib-cs loop (needs a display)", DrawingBenchmark.Run),
+        ("startup", "process start to the first drawn frame of the game scene, and peak memory (needs a display)", StartupBenchmark.Run),
+        ("events", "events endpoint rate and latency against a bare Kestrel endpoint", EventsServerBenchmark.Run),
+    ];
+
+    private static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == StartupBenchmark.ChildCommand)
+        {
+            return StartupBenchmark.RunChild(args[1..]);
+        }
+
+        foreach (var benchmark in Benchmarks)
+        {
+            if (args.Length > 0 && args[0] == benchmark.Name)
+            {
+                return benchmark.Run(args[1..]);
+            }
+        }
+
+        Console.Error.WriteLine("Usage: dotnet run -c Release --project bench/SupplyRun.Bench -- NAME [options]");
+        foreach (var benchmark in Benchmarks)
+        {
+            Console.Error.WriteLine($"  {benchmark.Name,-11} {benchmark.What}");
+        }
+
+        return 2;
     }
 }

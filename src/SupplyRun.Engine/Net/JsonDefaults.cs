@@ -6,7 +6,7 @@ namespace SupplyRun.Engine.Net;
 
 /// <summary>
 /// Replaces null members of a read record with empty values: "" for strings, empty arrays and lists, and fresh
-/// records, recursively (also inside list elements). A record type is never created inside itself, so
+/// records, recursively (also inside list elements, where null entries are replaced the same way). A record type is never created inside itself, so
 /// self-referencing types stay finite.
 /// </summary>
 internal static class JsonDefaults
@@ -47,13 +47,7 @@ internal static class JsonDefaults
 
             if (current is IList list)
             {
-                foreach (var element in list)
-                {
-                    if (element != null && IsRecord(element.GetType()))
-                    {
-                        Fill(element, path);
-                    }
-                }
+                FillElements(list, path);
             }
             else if (IsRecord(member.type))
             {
@@ -61,6 +55,36 @@ internal static class JsonDefaults
             }
         }
     }
+
+    /// <summary>Fills the records of a list; a null entry (a JSON null) becomes "" or an empty record like a null member.</summary>
+    private static void FillElements(IList list, HashSet<Type> path)
+    {
+        var elementType = ElementType(list.GetType());
+        for (var i = 0; i < list.Count; i++)
+        {
+            var element = list[i];
+            if (element == null && elementType != null && !list.IsReadOnly)
+            {
+                element = EmptyValue(elementType, createRecord: !path.Contains(elementType));
+                if (element == null)
+                {
+                    continue;
+                }
+
+                list[i] = element;
+            }
+
+            if (element != null && IsRecord(element.GetType()))
+            {
+                Fill(element, path);
+            }
+        }
+    }
+
+    private static Type? ElementType(Type listType) =>
+        listType.IsArray ? listType.GetElementType()
+        : listType.IsGenericType && listType.GetGenericArguments() is [var only] ? only
+        : null;
 
     private static object? EmptyValue(Type type, bool createRecord)
     {

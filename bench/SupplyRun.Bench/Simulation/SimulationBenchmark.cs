@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Globalization;
+using SupplyRun.Bench.Common;
+using SupplyRun.Engine.Hosting;
+using SupplyRun.Engine.Maths;
+using SupplyRun.Engine.Scenes;
+using SupplyRun.Engine.Storage;
+using SupplyRun.Engine.Timing;
+using SupplyRun.Game.Run;
+using SupplyRun.Game.Scenes;
+
+namespace SupplyRun.Bench.Simulation;
+
+/// <summary>
+/// Five minutes of play simulated as fast as the machine allows: the headless host at 1/60 s frames, the bot
+/// playing run after run from the loading scene on, the draw list built every frame as a window would (only
+/// the Raylib calls are missing). Frames of a run past its boost, after the pools are filled and away from
+/// scene loads, are the steady state whose CPU time and allocations are reported; frames in which one of the
+/// game manager's pools had to grow are counted apart.
+/// </summary>
+internal static class SimulationBenchmark
+{
+    private const float FrameTime = 1f / 60f;
+    private const int SettleFrames = 120;
+
+    private static int PoolTotal(GameManager gm) =>
+        gm.enemyPool.Count + gm.itemPool.Count + gm.increaseTextPool.Count + gm.supplyEffectPool.Count
+        + gm.distanceTextPool.Count + gm.flashEffectPool.Count + gm.deathEffectPool.Count;
+
+    public static int Run(string[] args)
+    {
+        var why = args.Contains("--why");
+        var numbers = args.Where(a => a != "--why").ToArray();
+        var minutes = numbers.Length > 0 && double.TryParse(numbers[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var m) ? m : 5.0;
+        return RunAsync(minutes, why).GetAwaiter().GetResult();
+    }
+
+    private static async Task<int> RunAsync(double minutes, bool why)
+    {
+        await using var services = await EmbeddedServices.StartAsync();
+        var host = new HeadlessHost(BuildList.Scenes, FrameTime);
+        var counter = new CountingRenderer(null);
+        host.Loop.Renderer = counter;
+        KeyValueStore.SetInt(SavedKeys.FirstTime, 1);
+        Rng.Seed(7);
+        var bot = new BotPlayer(host.Input);
+        var events = new FrameEvents();
+        host.Boot();
+
+        var totalFrames = (int)(minutes * 60 * 60);
+        var steadyTimes = new List<double>(totalFrames);
+        long steadyBytes = 0, steadyFrames = 0, framesWithAllocation = 0, growthFrames = 0, growthBytes = 0;
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        var steadyGen2 = 0;
+        var sceneFrames = 0;
+        Scene? lastScene = null;
+        var wall = Stopwatch.StartNew();
+        var maxSprites = 0;
+        var maxTexts = 0;
+
+        for (var frame = 0; frame < totalFrames && !host.HasQuit; frame++)
+        {
+            bot.BeforeFrame();
+            var scene = SceneManager.GetActiveScene();
+            sceneFrames = ReferenceEquals(scene, lastScene) ? sceneFrames + 1 : 0;
+            lastScene = scene;
+            var steady = bot.Driving && sceneFrames > SettleFrames;
+
+            if (steady && why)
+            {
+                events.Before(GameManager.gm);
+            }
+
+            var poolsBefore = steady ? PoolTotal(GameManager.gm) : 0;
+            var gen2Before = GC.CollectionCount(2);
+            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            host.Step();
+            var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+
+            if (steady && PoolTotal(GameManager.gm) > poolsBefore)
+            {
+                // A pool ran out and grew: that is the pools still filling, not the steady state.
+                growthFrames++;
+                growthBytes += bytes;
+            }
+            else if (steady)
+            {
+                steadyTimes.Add(elapsed);
+                steadyBytes += bytes;
+                steadyFrames++;
+                framesWithAllocation += bytes > 0 ? 1 : 0;
+                steadyGen2 += GC.CollectionCount(2) - gen2Before;
+                maxSprites = Math.Max(maxSprites, counter.Sprites);
+                maxTexts = Math.Max(maxTexts, counter.Texts);
+                if (why)
+                {
+                    events.After(GameManager.gm, bytes);
+                }
+            }
+        }
+
+        wall.Stop();
+        host.Quit();
+        var simulated = Time.unscaledTime;
+        gen0 = GC.CollectionCount(0) - gen0;
+        gen1 = GC.CollectionCount(1) - gen1;
+        gen2 = GC.CollectionCount(2) - gen2;
+
+        var mean = steadyTimes.Count > 0 ? steadyTimes.Average() : double.NaN;
+        var p99 = Percentiles.Of(steadyTimes, 0.99);
+        var perFrame = steadyFrames > 0 ? (double)steadyBytes / steadyFrames : double.NaN;
+        var speed = simulated / wall.Elapsed.TotalSeconds;
+        var c = CultureInfo.InvariantCulture;
+
+        Console.WriteLine(string.Create(c, $"Headless simulation: {simulated:0} s simulated ({totalFrames} frames of 1/60 s) in {wall.Elapsed.TotalSeconds:0.00} s wall"));
+        Console.WriteLine(string.Create(c, $"  runs started {bot.RunsStarted}, ended {bot.RunsEnded}, interstitials closed {bot.AdsClosed}; steady frames (driving, pools filled) {steadyFrames}"));
+        Console.WriteLine(string.Create(c, $"  busiest steady frame drew {maxSprites} sprites and {maxTexts} texts"));
+        Console.WriteLine(string.Create(c, $"  simulated seconds per wall second: {speed:0.0}"));
+        Console.WriteLine(string.Create(c, $"  frame CPU time (steady): mean {mean:0.000} ms, p99 {p99:0.000} ms"));
+        Console.WriteLine(string.Create(c, $"  managed bytes allocated per steady frame: {perFrame:0.0} (goal 0); frames that allocated: {framesWithAllocation} of {steadyFrames}"));
+        Console.WriteLine(string.Create(c, $"  frames in which a pool of the game manager grew (left out above): {growthFrames}, {growthBytes} B"));
+        Console.WriteLine(string.Create(c, $"  collections over the whole run: gen0 {gen0}, gen1 {gen1}, gen2 {gen2} (goal: no gen2); gen2 during steady frames: {steadyGen2}"));
+        foreach (var (kind, frames, bytes) in events.Report())
+        {
+            Console.WriteLine(string.Create(c, $"    allocating steady frames with {kind}: {frames} frames, {bytes} B ({(double)bytes / frames:0} B each)"));
+        }
+
+
+        Console.WriteLine(string.Create(c, $"SUMMARY simulation: {speed:0.0}x real time, frame mean {mean:0.000} ms p99 {p99:0.000} ms, {perFrame:0.0} B/frame steady, GC gen0/1/2 {gen0}/{gen1}/{gen2}"));
+        return 0;
+    }
+}

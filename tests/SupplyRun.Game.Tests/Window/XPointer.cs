@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace SupplyRun.Game.Tests.Window;
+
+/// <summary>
+/// The X server's own pointer, moved and pressed through xdotool (XTest), so the window receives real mouse
+/// events exactly as from a player's mouse. Coordinates are window pixels, origin at the top-left.
+/// </summary>
+internal sealed class XPointer
+{
+    private readonly string window;
+
+    private XPointer(string window) => this.window = window;
+
+    /// <summary>Finds the window by its title; skips (or fails under CI) when xdotool is missing.</summary>
+    public static XPointer ForWindow(string title)
+    {
+        if (!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool"))
+        {
+            WindowAvailability.Unavailable("xdotool is not installed: the played run needs it to move the X pointer.");
+        }
+
+        var found = Run("search", "--sync", "--limit", "1", "--name", "^" + title + "$").Trim();
+        Assert.False(string.IsNullOrEmpty(found), "The window \"" + title + "\" was not found by xdotool.");
+        return new XPointer(found.Split('\n')[0]);
+    }
+
+    public void MoveTo(int x, int y) => Run("mousemove", "--window", window, Text(x), Text(y));
+
+    public void MoveBy(int dx, int dy) => Run("mousemove_relative", "--", Text(dx), Text(dy));
+
+    public void Down() => Run("mousedown", "1");
+
+    public void Up() => Run("mouseup", "1");
+
+    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Run(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start.");
+        var output = process.StandardOutput.ReadToEnd();
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {error}");
+        return output;
+    }
+}
