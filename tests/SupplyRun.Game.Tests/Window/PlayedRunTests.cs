@@ -25,6 +25,7 @@ public sealed class PlayedRunTests(ITestOutputHelper output)
     public async Task A_run_played_with_the_mouse_starts_kills_a_zombie_ends_and_each_screen_is_drawn()
     {
         WindowAvailability.RequireDisplay();
+        XPointer.RequireAllowed();
         var folder = Path.Combine(Path.GetTempPath(), "supplyrun-played-" + Guid.NewGuid().ToString("N"));
         var shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "played-run");
         Directory.CreateDirectory(shots);

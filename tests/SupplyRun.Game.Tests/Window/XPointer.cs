@@ -13,9 +13,14 @@ internal sealed class XPointer
 
     private XPointer(string window) => this.window = window;
 
-    /// <summary>Finds the window by its title; skips (or fails under CI) when xdotool is missing.</summary>
+    /// <summary>
+    /// Finds the window by its title; skips (or fails under CI) when xdotool is missing. On a desktop the test
+    /// would take over the player's own pointer for most of a minute, so it runs only on a virtual display
+    /// (CI, xvfb-run) or when asked with SUPPLYRUN_POINTER_TESTS=1.
+    /// </summary>
     public static XPointer ForWindow(string title)
     {
+        RequireAllowed();
         if (!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool"))
         {
             WindowAvailability.Unavailable("xdotool is not installed: the played run needs it to move the X pointer.");
@@ -25,6 +30,20 @@ internal sealed class XPointer
         Assert.False(string.IsNullOrEmpty(found), "The window \"" + title + "\" was not found by xdotool.");
         return new XPointer(found.Split('\n')[0]);
     }
+
+    /// <summary>Skips the test when moving the pointer would take over a player's desktop.</summary>
+    public static void RequireAllowed()
+    {
+        if (!OnVirtualDisplayOrAsked())
+        {
+            Skip.If(true, "The played run moves the X pointer: run it under xvfb-run, or set SUPPLYRUN_POINTER_TESTS=1 to let it use this desktop's pointer.");
+        }
+    }
+
+    private static bool OnVirtualDisplayOrAsked() =>
+        string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase)
+        || Environment.GetEnvironmentVariable("SUPPLYRUN_POINTER_TESTS") == "1"
+        || (Environment.GetEnvironmentVariable("XAUTHORITY") ?? "").Contains("xvfb-run", StringComparison.Ordinal);
 
     public void MoveTo(int x, int y) => Run("mousemove", "--window", window, Text(x), Text(y));
 
