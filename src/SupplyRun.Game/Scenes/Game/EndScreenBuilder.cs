@@ -69,20 +69,20 @@ internal static class EndScreenBuilder
 
     private static GameObject Title(Transform screen)
     {
-        var banner = UiFactory.Picture("EndTitle", screen, Centre, new Vector2(0f, 730f), new Vector2(900f, 270f), SpriteLibrary.Banner);
+        var banner = UiFactory.Picture("EndTitle", screen, Centre, new Vector2(0f, 650f), new Vector2(900f, 270f), SpriteLibrary.Banner);
         UiFactory.Label("Text", banner.transform, Centre, new Vector2(0f, 14f), new Vector2(800f, 160f), "ROUND OVER", 100f);
         return banner.gameObject;
     }
 
     private static (GameObject group, Image picture, Text caption) LoseGroup(Transform screen)
     {
-        var group = UiFactory.Element("LoseGroup", screen, Centre, new Vector2(0f, 330f), new Vector2(700f, 560f));
-        var rays = UiFactory.Picture("Rays", group.transform, Centre, new Vector2(0f, 40f), new Vector2(720f, 720f), RoundEndSprites.Rays);
+        var group = UiFactory.Element("LoseGroup", screen, Centre, new Vector2(0f, 340f), new Vector2(700f, 500f));
+        var rays = UiFactory.Picture("Rays", group.transform, Centre, new Vector2(0f, 30f), new Vector2(600f, 600f), RoundEndSprites.Rays);
         var spin = rays.gameObject.AddComponent<ObjectSpinFade>();
         spin.spinSpeed = EffectsTuning.RaysSpinSpeed;
         spin.delayToFade = EffectsTuning.RaysDelayToFade;
-        var picture = UiFactory.Picture("EndImage", group.transform, Centre, new Vector2(0f, 40f), new Vector2(540f, 450f), RoundEndSprites.StorageLose);
-        var caption = UiFactory.Label("LoseCaption", group.transform, Centre, new Vector2(0f, -225f), new Vector2(900f, 110f), LosePicture.StorageCaption, 76f);
+        var picture = UiFactory.Picture("EndImage", group.transform, Centre, new Vector2(0f, 30f), new Vector2(420f, 350f), RoundEndSprites.StorageLose);
+        var caption = UiFactory.Label("LoseCaption", group.transform, Centre, new Vector2(0f, -190f), new Vector2(900f, 100f), LosePicture.StorageCaption, 72f);
         caption.color = Palette.Gold;
         return (group, picture, caption);
     }
