@@ -126,10 +126,11 @@ internal static class EndScreenBuilder
         return (group, adButton);
     }
 
-    // The spawn point sits over the end picture, after the end screen in the canvas, so the pop-ups draw on top.
+    // The spawn point sits in the free band between the caption and the cash panel, so the pop-ups leave the end
+    // picture readable; it comes after the end screen in the canvas, so the pop-ups draw on top.
     private static void BuildPopUps(Transform canvas)
     {
-        UiFactory.Element("EndPopupSpawnPoint", canvas, Centre, new Vector2(0f, 370f), new Vector2(10f, 10f));
+        UiFactory.Element("EndPopupSpawnPoint", canvas, Centre, new Vector2(0f, 0f), new Vector2(10f, 10f));
         var manager = new GameObject("EndGameManager").AddComponent<EndGameManager>();
         manager.endPopup = EffectsTemplates.EndPopUp();
         manager.spawnRange = RoundEndTuning.PopUpSpawnRange;
