@@ -43,11 +43,15 @@ internal static class OnboardingBuilder
         return overlay;
     }
 
-    /// <summary>A hand swinging over the start control in the menu; the run's start switches it off.</summary>
+    /// <summary>
+    /// A hand swinging at the start control's lower-right corner in the menu, clear of its label; the run's start
+    /// switches it off.
+    /// </summary>
     public static GameObject MenuHint(Transform canvas)
     {
-        var hand = UiFactory.Picture("StartHintHand", canvas, new Vector2(0.5f, 0f), new Vector2(150f, 200f), new Vector2(140f, 170f), SpriteLibrary.Hand);
-        hand.transform.localEulerAngles = new Vector3(0f, 0f, 25f);
+        var hand = UiFactory.Picture("StartHintHand", canvas, new Vector2(0.5f, 0f), new Vector2(342f, 176f), new Vector2(120f, 146f), SpriteLibrary.Hand);
+        // Tilted to point left, so it stays above the bottom banner ad.
+        hand.transform.localEulerAngles = new Vector3(0f, 0f, 75f);
         var swing = hand.gameObject.AddComponent<OnboardHandMove>();
         swing.moveFrequency = EffectsTuning.HandFrequency;
         swing.moveDistance = EffectsTuning.HandDistance * 0.4f;
