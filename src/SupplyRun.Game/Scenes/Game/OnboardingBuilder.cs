@@ -28,16 +28,16 @@ internal static class OnboardingBuilder
         // The dim layer takes every press, so nothing under the overlay reacts while it is open.
         dim.raycastTarget = true;
 
-        var panel = UiFactory.Picture("OnboardingPanel", overlay.transform, Centre, new Vector2(0f, 40f), new Vector2(960f, 1500f), SpriteLibrary.Panel);
+        var panel = UiFactory.Picture("OnboardingPanel", overlay.transform, Centre, new Vector2(0f, -40f), new Vector2(960f, 1500f), SpriteLibrary.Panel);
         panel.preserveAspect = false;
-        var banner = UiFactory.Picture("OnboardingTitle", overlay.transform, Centre, new Vector2(0f, 790f), new Vector2(820f, 240f), SpriteLibrary.Banner);
+        var banner = UiFactory.Picture("OnboardingTitle", overlay.transform, Centre, new Vector2(0f, 710f), new Vector2(820f, 240f), SpriteLibrary.Banner);
         UiFactory.Label("Text", banner.transform, Centre, new Vector2(0f, 12f), new Vector2(760f, 140f), Title, 90f);
 
-        SteerRow(overlay.transform, 500f);
-        ShootRow(overlay.transform, 110f);
-        StorageRow(overlay.transform, -280f);
+        SteerRow(overlay.transform, 430f);
+        ShootRow(overlay.transform, 10f);
+        StorageRow(overlay.transform, -370f);
 
-        var close = UiFactory.Button("OnboardingClose", overlay.transform, Centre, new Vector2(0f, -630f), new Vector2(520f, 180f), "GOT IT!", SpriteLibrary.Button, 80f);
+        var close = UiFactory.Button("OnboardingClose", overlay.transform, Centre, new Vector2(0f, -710f), new Vector2(520f, 180f), "GOT IT!", SpriteLibrary.Button, 80f);
         close.onClick.AddListener(() => menuButtons.CloseOnboarding(overlay));
         overlay.SetActive(false);
         return overlay;
