@@ -61,13 +61,14 @@ internal static class OnboardingBuilder
     private static void SteerRow(Transform overlay, float y)
     {
         var row = UiFactory.Element("SteerHint", overlay, Centre, new Vector2(0f, y), new Vector2(900f, 380f));
-        UiFactory.Picture("Arrows", row.transform, Centre, new Vector2(0f, 60f), new Vector2(520f, 110f), RoundEndSprites.SteerArrows);
-        UiFactory.Picture("Truck", row.transform, Centre, new Vector2(0f, 60f), new Vector2(120f, 220f), SpriteLibrary.Truck);
-        var hand = UiFactory.Picture("Hand", row.transform, Centre, new Vector2(40f, -20f), new Vector2(130f, 156f), SpriteLibrary.Hand);
+        UiFactory.Picture("Arrows", row.transform, Centre, new Vector2(0f, 80f), new Vector2(520f, 110f), RoundEndSprites.SteerArrows);
+        UiFactory.Picture("Truck", row.transform, Centre, new Vector2(0f, 80f), new Vector2(120f, 220f), SpriteLibrary.Truck);
+        // The hand swings under the truck, so the truck stays in view.
+        var hand = UiFactory.Picture("Hand", row.transform, Centre, new Vector2(0f, -80f), new Vector2(100f, 120f), SpriteLibrary.Hand);
         var swing = hand.gameObject.AddComponent<UnscaledSwing>();
         swing.moveFrequency = EffectsTuning.HandFrequency;
         swing.moveDistance = EffectsTuning.HandDistance;
-        UiFactory.Label("Text", row.transform, Centre, new Vector2(0f, -150f), new Vector2(900f, 130f), SteerHint, 54f);
+        UiFactory.Label("Text", row.transform, Centre, new Vector2(0f, -200f), new Vector2(900f, 130f), SteerHint, 54f);
     }
 
     private static void ShootRow(Transform overlay, float y)
