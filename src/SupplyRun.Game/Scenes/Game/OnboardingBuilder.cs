@@ -91,7 +91,7 @@ internal static class OnboardingBuilder
         {
             UiFactory.Picture("Supply" + i, row.transform, Centre, new Vector2(-250f + (i * 110f), 60f), new Vector2(100f, 100f), scraps[i % scraps.Length]);
         }
-        UiFactory.Label("Arrow", row.transform, Centre, new Vector2(90f, 60f), new Vector2(120f, 100f), ">", 90f);
+        UiFactory.Picture("Arrow", row.transform, Centre, new Vector2(95f, 60f), new Vector2(90f, 75f), RoundEndSprites.RightArrow);
         UiFactory.Picture("Storage", row.transform, Centre, new Vector2(220f, 60f), new Vector2(130f, 130f), SpriteLibrary.StorageIcon);
         UiFactory.Label("Text", row.transform, Centre, new Vector2(0f, -130f), new Vector2(900f, 130f), StorageHint, 54f);
     }
