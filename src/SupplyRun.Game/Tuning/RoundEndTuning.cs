@@ -25,7 +25,7 @@ public static class RoundEndTuning
     /// <summary>
     /// Largest offset of an end pop-up from its spawn point along x and y, in screen pixels. Small enough that on
     /// a 540-pixel-wide window (where a pixel is two canvas units) the pop-ups stay in the band between the lose
-    /// caption and the cash panel, off the end picture; the band is about 230 canvas units tall.
+    /// caption and the cash panel, off the end picture; the band is about 250 canvas units tall.
     /// </summary>
     public const float PopUpSpawnRange = 30f;
 

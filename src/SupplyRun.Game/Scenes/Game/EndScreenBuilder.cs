@@ -15,7 +15,7 @@ namespace SupplyRun.Game.Scenes.Game;
 internal static class EndScreenBuilder
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private const float RowY = -255f;
+    private const float RowY = -256f;
 
     public static (GameObject screen, Button adButton) Build(Transform canvas, ButtonManager menuButtons)
     {
@@ -89,12 +89,12 @@ internal static class EndScreenBuilder
 
     private static (GameObject panel, Text total) CashPanel(Transform screen)
     {
-        var panel = UiFactory.Picture("CashPanel", screen, Centre, new Vector2(0f, -270f), new Vector2(900f, 300f), SpriteLibrary.Panel);
+        var panel = UiFactory.Picture("CashPanel", screen, Centre, new Vector2(0f, -270f), new Vector2(900f, 270f), SpriteLibrary.Panel);
         panel.preserveAspect = false;
-        var heading = UiFactory.Label("CashHeading", panel.transform, Centre, new Vector2(0f, 108f), new Vector2(800f, 60f), "RUN EARNINGS", 44f);
+        var heading = UiFactory.Label("CashHeading", panel.transform, Centre, new Vector2(0f, 100f), new Vector2(800f, 60f), "RUN EARNINGS", 44f);
         heading.color = Palette.Marking.WithAlpha(0.6f);
         heading.outline = false;
-        var total = UiFactory.Label("TotalText", panel.transform, Centre, new Vector2(-RoundEndTuning.RowSlide, -85f), new Vector2(860f, 120f), "Total Cash $0", 84f);
+        var total = UiFactory.Label("TotalText", panel.transform, Centre, new Vector2(-RoundEndTuning.RowSlide, -78f), new Vector2(860f, 120f), "Total Cash $0", 84f);
         total.color = Palette.Gold.WithAlpha(0f);
         var mover = total.gameObject.AddComponent<EndTextMover>();
         mover.moveGoal.X = 0f;
@@ -130,7 +130,7 @@ internal static class EndScreenBuilder
     // picture readable; it comes after the end screen in the canvas, so the pop-ups draw on top.
     private static void BuildPopUps(Transform canvas)
     {
-        UiFactory.Element("EndPopupSpawnPoint", canvas, Centre, new Vector2(0f, 0f), new Vector2(10f, 10f));
+        UiFactory.Element("EndPopupSpawnPoint", canvas, Centre, new Vector2(0f, -8f), new Vector2(10f, 10f));
         var manager = new GameObject("EndGameManager").AddComponent<EndGameManager>();
         manager.endPopup = EffectsTemplates.EndPopUp();
         manager.spawnRange = RoundEndTuning.PopUpSpawnRange;
