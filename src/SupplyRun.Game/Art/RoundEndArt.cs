@@ -138,4 +138,19 @@ internal static class RoundEndArt
         p.Polygon(Arrow(6f), Palette.Marking);
         return p;
     }
+
+    /// <summary>A right-pointing arrow, for the onboarding's supplies-into-storage hint.</summary>
+    public static Painter PaintRightArrow()
+    {
+        var p = new Painter(120, 100);
+        Vector2[] Arrow(float inset) =>
+        [
+            new(6 + inset, 34 + inset), new(66 + (inset * 0.4f), 34 + inset), new(66 + (inset * 0.4f), 8 + (inset * 1.6f)),
+            new(114 - (inset * 1.6f), 50), new(66 + (inset * 0.4f), 92 - (inset * 1.6f)), new(66 + (inset * 0.4f), 66 - inset),
+            new(6 + inset, 66 - inset),
+        ];
+        p.Polygon(Arrow(0f), Palette.Outline);
+        p.Polygon(Arrow(6f), Palette.Marking);
+        return p;
+    }
 }

@@ -12,6 +12,7 @@ public static class RoundEndSprites
     private static readonly Lazy<Sprite> fuelLose = new(() => Make(RoundEndArt.PaintFuelLose(), "FuelLose"));
     private static readonly Lazy<Sprite> rays = new(() => Make(RoundEndArt.PaintRays(), "Rays"));
     private static readonly Lazy<Sprite> steerArrows = new(() => Make(RoundEndArt.PaintSteerArrows(), "SteerArrows"));
+    private static readonly Lazy<Sprite> rightArrow = new(() => Make(RoundEndArt.PaintRightArrow(), "RightArrow"));
 
     /// <summary>The end pictures of a run lost to a zombie.</summary>
     public static Sprite[] BearLose => bearLose.Value;
@@ -26,6 +27,9 @@ public static class RoundEndSprites
 
     public static Sprite SteerArrows => steerArrows.Value;
 
+    /// <summary>The arrow from the supplies to the storage box in the onboarding.</summary>
+    public static Sprite RightArrow => rightArrow.Value;
+
     /// <summary>Paints every picture now, so opening the end screen does not pay for it.</summary>
     public static void Warm()
     {
@@ -34,6 +38,7 @@ public static class RoundEndSprites
         _ = FuelLose;
         _ = Rays;
         _ = SteerArrows;
+        _ = RightArrow;
     }
 
     private static Sprite Make(Painter painter, string name) => new(painter.ToTexture(name), name, Ppu);

@@ -24,10 +24,10 @@ public static class RoundEndTuning
 
     /// <summary>
     /// Largest offset of an end pop-up from its spawn point along x and y, in screen pixels. Small enough that on
-    /// a 540-pixel-wide window (where a pixel is two canvas units) the pop-ups stay on the end picture and off
-    /// the caption below it.
+    /// a 540-pixel-wide window (where a pixel is two canvas units) the pop-ups stay in the band between the lose
+    /// caption and the cash panel, off the end picture; the band is about 250 canvas units tall.
     /// </summary>
-    public const float PopUpSpawnRange = 70f;
+    public const float PopUpSpawnRange = 30f;
 
     /// <summary>Seconds between two collected-supply pop-ups.</summary>
     public const float PopUpPause = 0.12f;

@@ -15,7 +15,7 @@ namespace SupplyRun.Game.Scenes.Game;
 internal static class EndScreenBuilder
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private const float RowY = -100f;
+    private const float RowY = -256f;
 
     public static (GameObject screen, Button adButton) Build(Transform canvas, ButtonManager menuButtons)
     {
@@ -69,32 +69,32 @@ internal static class EndScreenBuilder
 
     private static GameObject Title(Transform screen)
     {
-        var banner = UiFactory.Picture("EndTitle", screen, Centre, new Vector2(0f, 730f), new Vector2(900f, 270f), SpriteLibrary.Banner);
+        var banner = UiFactory.Picture("EndTitle", screen, Centre, new Vector2(0f, 650f), new Vector2(900f, 270f), SpriteLibrary.Banner);
         UiFactory.Label("Text", banner.transform, Centre, new Vector2(0f, 14f), new Vector2(800f, 160f), "ROUND OVER", 100f);
         return banner.gameObject;
     }
 
     private static (GameObject group, Image picture, Text caption) LoseGroup(Transform screen)
     {
-        var group = UiFactory.Element("LoseGroup", screen, Centre, new Vector2(0f, 330f), new Vector2(700f, 560f));
-        var rays = UiFactory.Picture("Rays", group.transform, Centre, new Vector2(0f, 40f), new Vector2(720f, 720f), RoundEndSprites.Rays);
+        var group = UiFactory.Element("LoseGroup", screen, Centre, new Vector2(0f, 340f), new Vector2(700f, 500f));
+        var rays = UiFactory.Picture("Rays", group.transform, Centre, new Vector2(0f, 30f), new Vector2(600f, 600f), RoundEndSprites.Rays);
         var spin = rays.gameObject.AddComponent<ObjectSpinFade>();
         spin.spinSpeed = EffectsTuning.RaysSpinSpeed;
         spin.delayToFade = EffectsTuning.RaysDelayToFade;
-        var picture = UiFactory.Picture("EndImage", group.transform, Centre, new Vector2(0f, 40f), new Vector2(540f, 450f), RoundEndSprites.StorageLose);
-        var caption = UiFactory.Label("LoseCaption", group.transform, Centre, new Vector2(0f, -225f), new Vector2(900f, 110f), LosePicture.StorageCaption, 76f);
+        var picture = UiFactory.Picture("EndImage", group.transform, Centre, new Vector2(0f, 30f), new Vector2(420f, 350f), RoundEndSprites.StorageLose);
+        var caption = UiFactory.Label("LoseCaption", group.transform, Centre, new Vector2(0f, -190f), new Vector2(900f, 100f), LosePicture.StorageCaption, 72f);
         caption.color = Palette.Gold;
         return (group, picture, caption);
     }
 
     private static (GameObject panel, Text total) CashPanel(Transform screen)
     {
-        var panel = UiFactory.Picture("CashPanel", screen, Centre, new Vector2(0f, -175f), new Vector2(900f, 380f), SpriteLibrary.Panel);
+        var panel = UiFactory.Picture("CashPanel", screen, Centre, new Vector2(0f, -270f), new Vector2(900f, 270f), SpriteLibrary.Panel);
         panel.preserveAspect = false;
-        var heading = UiFactory.Label("CashHeading", panel.transform, Centre, new Vector2(0f, 145f), new Vector2(800f, 60f), "RUN EARNINGS", 44f);
+        var heading = UiFactory.Label("CashHeading", panel.transform, Centre, new Vector2(0f, 100f), new Vector2(800f, 60f), "RUN EARNINGS", 44f);
         heading.color = Palette.Marking.WithAlpha(0.6f);
         heading.outline = false;
-        var total = UiFactory.Label("TotalText", panel.transform, Centre, new Vector2(-RoundEndTuning.RowSlide, -80f), new Vector2(860f, 130f), "Total Cash $0", 84f);
+        var total = UiFactory.Label("TotalText", panel.transform, Centre, new Vector2(-RoundEndTuning.RowSlide, -78f), new Vector2(860f, 120f), "Total Cash $0", 84f);
         total.color = Palette.Gold.WithAlpha(0f);
         var mover = total.gameObject.AddComponent<EndTextMover>();
         mover.moveGoal.X = 0f;
@@ -126,10 +126,11 @@ internal static class EndScreenBuilder
         return (group, adButton);
     }
 
-    // The spawn point sits over the end picture, after the end screen in the canvas, so the pop-ups draw on top.
+    // The spawn point sits in the free band between the caption and the cash panel, so the pop-ups leave the end
+    // picture readable; it comes after the end screen in the canvas, so the pop-ups draw on top.
     private static void BuildPopUps(Transform canvas)
     {
-        UiFactory.Element("EndPopupSpawnPoint", canvas, Centre, new Vector2(0f, 370f), new Vector2(10f, 10f));
+        UiFactory.Element("EndPopupSpawnPoint", canvas, Centre, new Vector2(0f, -8f), new Vector2(10f, 10f));
         var manager = new GameObject("EndGameManager").AddComponent<EndGameManager>();
         manager.endPopup = EffectsTemplates.EndPopUp();
         manager.spawnRange = RoundEndTuning.PopUpSpawnRange;

@@ -28,26 +28,30 @@ internal static class OnboardingBuilder
         // The dim layer takes every press, so nothing under the overlay reacts while it is open.
         dim.raycastTarget = true;
 
-        var panel = UiFactory.Picture("OnboardingPanel", overlay.transform, Centre, new Vector2(0f, 40f), new Vector2(960f, 1500f), SpriteLibrary.Panel);
+        var panel = UiFactory.Picture("OnboardingPanel", overlay.transform, Centre, new Vector2(0f, -40f), new Vector2(960f, 1500f), SpriteLibrary.Panel);
         panel.preserveAspect = false;
-        var banner = UiFactory.Picture("OnboardingTitle", overlay.transform, Centre, new Vector2(0f, 790f), new Vector2(820f, 240f), SpriteLibrary.Banner);
+        var banner = UiFactory.Picture("OnboardingTitle", overlay.transform, Centre, new Vector2(0f, 710f), new Vector2(820f, 240f), SpriteLibrary.Banner);
         UiFactory.Label("Text", banner.transform, Centre, new Vector2(0f, 12f), new Vector2(760f, 140f), Title, 90f);
 
-        SteerRow(overlay.transform, 500f);
-        ShootRow(overlay.transform, 110f);
-        StorageRow(overlay.transform, -280f);
+        SteerRow(overlay.transform, 430f);
+        ShootRow(overlay.transform, 10f);
+        StorageRow(overlay.transform, -370f);
 
-        var close = UiFactory.Button("OnboardingClose", overlay.transform, Centre, new Vector2(0f, -630f), new Vector2(520f, 180f), "GOT IT!", SpriteLibrary.Button, 80f);
+        var close = UiFactory.Button("OnboardingClose", overlay.transform, Centre, new Vector2(0f, -710f), new Vector2(520f, 180f), "GOT IT!", SpriteLibrary.Button, 80f);
         close.onClick.AddListener(() => menuButtons.CloseOnboarding(overlay));
         overlay.SetActive(false);
         return overlay;
     }
 
-    /// <summary>A hand swinging over the start control in the menu; the run's start switches it off.</summary>
+    /// <summary>
+    /// A hand swinging at the start control's lower-right corner in the menu, clear of its label; the run's start
+    /// switches it off.
+    /// </summary>
     public static GameObject MenuHint(Transform canvas)
     {
-        var hand = UiFactory.Picture("StartHintHand", canvas, new Vector2(0.5f, 0f), new Vector2(150f, 200f), new Vector2(140f, 170f), SpriteLibrary.Hand);
-        hand.transform.localEulerAngles = new Vector3(0f, 0f, 25f);
+        var hand = UiFactory.Picture("StartHintHand", canvas, new Vector2(0.5f, 0f), new Vector2(342f, 176f), new Vector2(120f, 146f), SpriteLibrary.Hand);
+        // Tilted to point left, so it stays above the bottom banner ad.
+        hand.transform.localEulerAngles = new Vector3(0f, 0f, 75f);
         var swing = hand.gameObject.AddComponent<OnboardHandMove>();
         swing.moveFrequency = EffectsTuning.HandFrequency;
         swing.moveDistance = EffectsTuning.HandDistance * 0.4f;
@@ -57,13 +61,14 @@ internal static class OnboardingBuilder
     private static void SteerRow(Transform overlay, float y)
     {
         var row = UiFactory.Element("SteerHint", overlay, Centre, new Vector2(0f, y), new Vector2(900f, 380f));
-        UiFactory.Picture("Arrows", row.transform, Centre, new Vector2(0f, 60f), new Vector2(520f, 110f), RoundEndSprites.SteerArrows);
-        UiFactory.Picture("Truck", row.transform, Centre, new Vector2(0f, 60f), new Vector2(120f, 220f), SpriteLibrary.Truck);
-        var hand = UiFactory.Picture("Hand", row.transform, Centre, new Vector2(40f, -20f), new Vector2(130f, 156f), SpriteLibrary.Hand);
+        UiFactory.Picture("Arrows", row.transform, Centre, new Vector2(0f, 80f), new Vector2(520f, 110f), RoundEndSprites.SteerArrows);
+        UiFactory.Picture("Truck", row.transform, Centre, new Vector2(0f, 80f), new Vector2(120f, 220f), SpriteLibrary.Truck);
+        // The hand swings under the truck, so the truck stays in view.
+        var hand = UiFactory.Picture("Hand", row.transform, Centre, new Vector2(0f, -80f), new Vector2(100f, 120f), SpriteLibrary.Hand);
         var swing = hand.gameObject.AddComponent<UnscaledSwing>();
         swing.moveFrequency = EffectsTuning.HandFrequency;
         swing.moveDistance = EffectsTuning.HandDistance;
-        UiFactory.Label("Text", row.transform, Centre, new Vector2(0f, -150f), new Vector2(900f, 130f), SteerHint, 54f);
+        UiFactory.Label("Text", row.transform, Centre, new Vector2(0f, -200f), new Vector2(900f, 130f), SteerHint, 54f);
     }
 
     private static void ShootRow(Transform overlay, float y)
@@ -86,7 +91,7 @@ internal static class OnboardingBuilder
         {
             UiFactory.Picture("Supply" + i, row.transform, Centre, new Vector2(-250f + (i * 110f), 60f), new Vector2(100f, 100f), scraps[i % scraps.Length]);
         }
-        UiFactory.Label("Arrow", row.transform, Centre, new Vector2(90f, 60f), new Vector2(120f, 100f), ">", 90f);
+        UiFactory.Picture("Arrow", row.transform, Centre, new Vector2(95f, 60f), new Vector2(90f, 75f), RoundEndSprites.RightArrow);
         UiFactory.Picture("Storage", row.transform, Centre, new Vector2(220f, 60f), new Vector2(130f, 130f), SpriteLibrary.StorageIcon);
         UiFactory.Label("Text", row.transform, Centre, new Vector2(0f, -130f), new Vector2(900f, 130f), StorageHint, 54f);
     }

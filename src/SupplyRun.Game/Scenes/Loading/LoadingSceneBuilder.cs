@@ -17,6 +17,9 @@ public static class LoadingSceneBuilder
     private static readonly Color Track = Color.Rgb(52, 58, 74);
     private static readonly Color Mist = Color.Rgb(170, 180, 200);
 
+    /// <summary>Share of the bar per second it moves at most: a whole bar in a twelfth of a second.</summary>
+    private const float BarSpeed = 12f;
+
     public static SceneDefinition Definition { get; } = new(SceneName, Build);
 
     public static void Build()
@@ -61,7 +64,8 @@ public static class LoadingSceneBuilder
         var status = Element("Status", root, new Vector2(0.5f, 0.3f), new Vector2(0.5f, 0.3f), new Vector2(0f, -70f), new Vector2(900f, 60f));
         var statusText = status.AddComponent(new Text { text = "Starting services", fontSize = 44f, color = Mist });
 
-        canvasObject.AddComponent(new LoadingScreen { progressBar = slider, statusText = statusText, percentText = percentText });
+        // The boot takes only a fraction of a second, so the bar moves fast enough to reach each stage while it shows.
+        canvasObject.AddComponent(new LoadingScreen { progressBar = slider, statusText = statusText, percentText = percentText, fillSpeed = BarSpeed });
     }
 
     private static GameObject Element(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
