@@ -21,12 +21,6 @@ internal static class AttributionEndpoints
     public static bool TryRead(string raw, out string?[] values, out string error)
     {
         values = [];
-        if (raw.Length > RawQuery.MaxLength)
-        {
-            error = "query too long";
-            return false;
-        }
-
         if (!StrictQuery.TryParse(raw, out var query, out error))
         {
             return false;

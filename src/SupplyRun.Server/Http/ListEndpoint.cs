@@ -23,12 +23,6 @@ internal static class ListEndpoint
         }
 
         var raw = RawQuery.Of(context);
-        if (raw.Length > RawQuery.MaxLength)
-        {
-            await PlainAnswers.BadRequestAsync(context, "query too long");
-            return;
-        }
-
         if (!StrictQuery.TryParse(raw, out var query, out var error) || !TryReadLimit(query, out var limit, out error))
         {
             await PlainAnswers.BadRequestAsync(context, error);

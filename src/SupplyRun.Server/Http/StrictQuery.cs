@@ -29,12 +29,21 @@ internal sealed class StrictQuery
 
     public string? this[string key] => _members.GetValueOrDefault(key);
 
-    /// <summary>Reads a raw query (without its leading "?"). On failure <paramref name="error"/> says why.</summary>
+    /// <summary>
+    /// Reads a raw query (without its leading "?") of at most <see cref="RawQuery.MaxLength"/> characters.
+    /// On failure <paramref name="error"/> says why.
+    /// </summary>
     public static bool TryParse(string raw, out StrictQuery query, out string error)
     {
         var members = new Dictionary<string, string>(StringComparer.Ordinal);
         query = new StrictQuery(members);
         error = "";
+        if (raw.Length > RawQuery.MaxLength)
+        {
+            error = "query too long";
+            return false;
+        }
+
         if (raw.Length == 0)
         {
             return true;
