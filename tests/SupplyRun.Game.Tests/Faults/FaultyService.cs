@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace SupplyRun.Game.Tests.Faults;
@@ -32,11 +31,10 @@ public sealed class FaultyService : IDisposable
     /// <summary>Binary noise with a JSON-looking start, so a parser gets some way in before it fails.</summary>
     private static readonly byte[] Garbage = [.. Encoding.UTF8.GetBytes("{\"monetization\": {\u0001"), 0xFF, 0xFE, 0x00, 0x80, .. "]]}}"u8.ToArray()];
 
-    private readonly HttpListener? listener;
+    private readonly LoopbackListener? listener;
     private readonly TaskCompletionSource ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Fault fault;
     private readonly byte[]? document;
-    private int requests;
     private int answered;
 
     public FaultyService(Fault fault)
@@ -48,17 +46,14 @@ public sealed class FaultyService : IDisposable
     {
         this.fault = fault;
         this.document = document;
-        var port = FreePort();
-        BaseUrl = $"http://127.0.0.1:{port}";
         if (fault == Fault.Down)
         {
+            BaseUrl = $"http://127.0.0.1:{LoopbackListener.FreePort()}";
             return;
         }
 
-        listener = new HttpListener();
-        listener.Prefixes.Add(BaseUrl + "/");
-        listener.Start();
-        _ = ServeAsync();
+        listener = new LoopbackListener(AnswerAsync);
+        BaseUrl = listener.BaseUrl;
     }
 
     public string BaseUrl { get; }
@@ -67,7 +62,7 @@ public sealed class FaultyService : IDisposable
     public static FaultyService Answering(byte[] body) => new(Fault.Garbage, body);
 
     /// <summary>Requests that reached the listener.</summary>
-    public int Requests => Volatile.Read(ref requests);
+    public int Requests => listener?.Requests ?? 0;
 
     /// <summary>Requests that got an answer (never, for <see cref="Fault.Slow"/>).</summary>
     public int Answered => Volatile.Read(ref answered);
@@ -75,64 +70,25 @@ public sealed class FaultyService : IDisposable
     public void Dispose()
     {
         ended.TrySetResult();
-        listener?.Close();
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    private async Task ServeAsync()
-    {
-        while (listener!.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await listener.GetContextAsync();
-            }
-            catch (Exception exception) when (exception is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-
-            Interlocked.Increment(ref requests);
-            _ = AnswerAsync(context);
-        }
+        listener?.Dispose();
     }
 
     private async Task AnswerAsync(HttpListenerContext context)
     {
-        try
+        if (fault == Fault.Slow)
         {
-            if (fault == Fault.Slow)
-            {
-                await ended.Task;
-                context.Response.Abort();
-                return;
-            }
+            await ended.Task;
+            context.Response.Abort();
+            return;
+        }
 
-            var (status, type, body) = fault switch
-            {
-                Fault.ServerError => (500, "text/html", "<html><body><h1>500 Internal Server Error</h1></body></html>"u8.ToArray()),
-                Fault.Garbage => (200, "application/json", document ?? Garbage),
-                _ => (200, "application/json", Array.Empty<byte>()),
-            };
-            context.Response.StatusCode = status;
-            context.Response.ContentType = type;
-            context.Response.ContentLength64 = body.Length;
-            await context.Response.OutputStream.WriteAsync(body);
-            context.Response.Close();
-            Interlocked.Increment(ref answered);
-        }
-        catch (Exception exception) when (exception is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+        var (status, type, body) = fault switch
         {
-            // The listener closed as the test ended.
-        }
+            Fault.ServerError => (500, "text/html", "<html><body><h1>500 Internal Server Error</h1></body></html>"u8.ToArray()),
+            Fault.Garbage => (200, "application/json", document ?? Garbage),
+            _ => (200, "application/json", Array.Empty<byte>()),
+        };
+        await LoopbackListener.WriteAsync(context, status, type, body);
+        Interlocked.Increment(ref answered);
     }
 }

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace SupplyRun.Game.Tests.Services;
@@ -10,86 +9,42 @@ namespace SupplyRun.Game.Tests.Services;
 /// </summary>
 public sealed class ReplyServer : IDisposable
 {
-    private readonly HttpListener listener = new();
     private readonly TaskCompletionSource released = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly string body;
-    private int requests;
+    private readonly byte[] body;
+    private readonly LoopbackListener listener;
 
     public ReplyServer(string body, bool held = false)
     {
-        this.body = body;
-        Port = FreePort();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        listener.Start();
+        this.body = Encoding.UTF8.GetBytes(body);
         if (!held)
         {
             released.SetResult();
         }
 
-        _ = ServeAsync();
+        listener = new LoopbackListener(AnswerAsync);
     }
 
-    public int Port { get; }
+    public int Port => listener.Port;
 
-    public string BaseUrl => $"http://127.0.0.1:{Port}";
+    public string BaseUrl => listener.BaseUrl;
 
-    public int Requests => Volatile.Read(ref requests);
+    public int Requests => listener.Requests;
 
     /// <summary>Lets the held replies go out.</summary>
     public void Release() => released.TrySetResult();
 
     /// <summary>A loopback port with nothing listening: requests to it fail in transport.</summary>
-    public static string DeadUrl() => $"http://127.0.0.1:{FreePort()}";
+    public static string DeadUrl() => $"http://127.0.0.1:{LoopbackListener.FreePort()}";
 
     public void Dispose()
     {
         Release();
-        listener.Close();
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    private async Task ServeAsync()
-    {
-        while (listener.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await listener.GetContextAsync();
-            }
-            catch (Exception exception) when (exception is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-
-            Interlocked.Increment(ref requests);
-            _ = AnswerAsync(context);
-        }
+        listener.Dispose();
     }
 
     private async Task AnswerAsync(HttpListenerContext context)
     {
         await released.Task;
-        try
-        {
-            var bytes = Encoding.UTF8.GetBytes(body);
-            context.Response.StatusCode = 200;
-            context.Response.ContentType = "application/json";
-            context.Response.ContentLength64 = bytes.Length;
-            await context.Response.OutputStream.WriteAsync(bytes);
-            context.Response.Close();
-        }
-        catch (Exception exception) when (exception is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-        {
-            // The listener closed while the test ended.
-        }
+        await LoopbackListener.WriteAsync(context, 200, "application/json", body);
     }
 }
