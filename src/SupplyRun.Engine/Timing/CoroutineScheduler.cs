@@ -60,14 +60,11 @@ internal static class CoroutineScheduler
 
     public static void StopAll(Behaviour owner)
     {
-        if (owner.coroutines.Count == 0)
+        // Backwards, without a copy: a stop removes its entry (and a nested child's), so the index is clamped.
+        var list = owner.coroutines;
+        for (var i = list.Count - 1; i >= 0; i = Math.Min(i - 1, list.Count - 1))
         {
-            return;
-        }
-
-        foreach (var coroutine in owner.coroutines.ToArray())
-        {
-            Stop(coroutine);
+            Stop(list[i]);
         }
     }
 
