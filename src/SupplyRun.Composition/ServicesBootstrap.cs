@@ -114,5 +114,6 @@ public static class ServicesBootstrap
         }
 
         Log.Debug($"Embedded services server on {baseUrl}, events stored in {embedded.EventsDatabasePath}");
+        Log.Debug("Dashboard: " + embedded.DashboardUrl);
     }
 }
