@@ -1,9 +1,9 @@
+using SupplyRun.Composition;
 using SupplyRun.Engine.Device;
 using SupplyRun.Engine.Diagnostics;
 using SupplyRun.Engine.Raylib.Hosting;
 using SupplyRun.Game.Scenes;
 using SupplyRun.Server.Hosting;
-using SupplyRun.Settings;
 
 namespace SupplyRun;
 

@@ -4,7 +4,7 @@ using SupplyRun.Engine.Storage;
 using SupplyRun.Game.Services.Settings;
 using SupplyRun.Server.Hosting;
 
-namespace SupplyRun.Settings;
+namespace SupplyRun.Composition;
 
 /// <summary>
 /// Reads the service settings (built-in defaults &lt; settings.json beside the executable &lt; SUPPLYRUN_* variables
