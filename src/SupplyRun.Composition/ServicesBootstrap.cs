@@ -112,6 +112,7 @@ public static class ServicesBootstrap
         }
 
         Log.Debug($"Embedded services server on {baseUrl}, events stored in {embedded.EventsDatabasePath}");
+        Log.Debug("Dashboard: " + embedded.DashboardUrl);
     }
 
     private static string? ReadSettingsFile(List<string> problems)

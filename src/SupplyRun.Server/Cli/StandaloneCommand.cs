@@ -61,6 +61,7 @@ internal static class StandaloneCommand
             await output.WriteLineAsync($"SupplyRun services server listening on {server.BaseAddress}");
             await output.WriteLineAsync($"  configuration: {server.ConfigUrl} (from '{server.ConfigFilePath}')");
             await output.WriteLineAsync($"  events:        {server.EventsDatabasePath}");
+            await output.WriteLineAsync($"  dashboard:     {server.DashboardUrl} (this machine only)");
             await output.WriteLineAsync("Press Ctrl+C to stop.");
             try
             {
