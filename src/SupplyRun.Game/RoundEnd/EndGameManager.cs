@@ -1,4 +1,5 @@
 using SupplyRun.Game.Run;
+using SupplyRun.Game.Scenes;
 
 namespace SupplyRun.Game.RoundEnd;
 
@@ -22,10 +23,10 @@ public sealed class EndGameManager : Behaviour
     protected override void Awake()
     {
         _end = this;
-        var point = GameObject.Find("EndPopupSpawnPoint");
+        var point = GameObject.Find(SceneNames.EndPopupSpawnPoint);
         if (point == null)
         {
-            Log.Error("No active \"EndPopupSpawnPoint\"; end pop-ups appear at the screen's origin.");
+            Log.Error($"No active \"{SceneNames.EndPopupSpawnPoint}\"; end pop-ups appear at the screen's origin.");
             return;
         }
         spawnPoint = point.transform;

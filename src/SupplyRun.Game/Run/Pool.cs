@@ -1,3 +1,5 @@
+using SupplyRun.Game.Scenes;
+
 namespace SupplyRun.Game.Run;
 
 /// <summary>
@@ -39,7 +41,7 @@ public sealed class Pool : Behaviour
         }
         else if (poolItem.name == "EndPopUp")
         {
-            holder = GameObject.Find("EndPopupSpawnPoint")!.transform;
+            holder = GameObject.Find(SceneNames.EndPopupSpawnPoint)!.transform;
         }
         else
         {
