@@ -1,5 +1,6 @@
 using SupplyRun.Engine.Device;
 using SupplyRun.Engine.Diagnostics;
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Raylib.Hosting;
 using SupplyRun.Game.Scenes;
 using SupplyRun.Server.Hosting;
@@ -11,6 +12,8 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // The settings and services made ready below belong to the context the window host then takes over.
+        EngineContext.EnsureCurrent();
         if (!WindowArguments.TryParse(ServicesBootstrap.WithoutSettings(args), out var options, out var error))
         {
             Console.Error.WriteLine(error);
