@@ -36,10 +36,10 @@ public static class Application
     public static void Quit() => quitRequested = true;
 
     /// <summary>
-    /// Sends every live behaviour the pause notice (or, with false, the resume notice) without touching the
-    /// window's focus: an in-app overlay such as a full-screen ad pauses the game as leaving the app would.
+    /// Pauses the game (or, with false, resumes it) without touching the window's focus: an in-app overlay such
+    /// as a full-screen ad stands the game still as leaving the app would. See <see cref="Hosting.HostPause"/>.
     /// </summary>
-    public static void NotifyPause(bool paused) => Scenes.Lifecycle.BroadcastPause(paused);
+    public static void NotifyPause(bool paused) => Hosting.HostPause.Set(Hosting.PauseReason.Overlay, paused);
 
     internal static void Reset()
     {

@@ -13,7 +13,8 @@ namespace SupplyRun.Engine.Hosting;
 /// One frame of the engine, shared by every host:
 /// main-thread work → pending first ticks → physics ticks (fixed step, capped catch-up) → pointer events
 /// (button clicks) → frame ticks → coroutines → late ticks → destructions → a requested scene load →
-/// end-of-frame saving → drawing (a draw list is built only when there is a renderer).
+/// end-of-frame saving → drawing (a draw list is built only when there is a renderer). While the host is
+/// paused (<see cref="HostPause"/>) the frame runs and draws without game time, physics or game ticks.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -52,15 +53,20 @@ public sealed class FrameLoop
             return;
         }
 
-        Time.BeginFrame(realDeltaSeconds);
+        var paused = HostPause.isPaused;
+        Time.BeginFrame(realDeltaSeconds, paused);
         Input.Input.BeginFrame(InputSource);
         MainThread.Drain();
         Lifecycle.RunPendingStarts();
-        RunPhysicsTicks();
+        if (!paused)
+        {
+            RunPhysicsTicks();
+        }
+
         EventSystem.Process();
-        Lifecycle.RunUpdates();
-        CoroutineScheduler.ResumeAll();
-        Lifecycle.RunLateUpdates();
+        Lifecycle.RunUpdates(paused);
+        CoroutineScheduler.ResumeAll(paused);
+        Lifecycle.RunLateUpdates(paused);
         Lifecycle.ProcessDestroys();
         SceneManager.ProcessPendingLoad();
         KeyValueStore.FlushIfChanged();
@@ -107,12 +113,15 @@ public sealed class FrameLoop
         }
     }
 
-    /// <summary>The platform's pause notice (focus lost, minimised) or its resume notice.</summary>
+    /// <summary>The platform's pause notice (focus lost, minimised) or its resume notice: the game stands still while it lasts.</summary>
     public void NotifyPause(bool paused)
     {
         Application.isFocused = !paused;
-        Lifecycle.BroadcastPause(paused);
+        HostPause.Set(PauseReason.Focus, paused);
     }
+
+    /// <summary>Pauses or resumes the game for <paramref name="reason"/>; see <see cref="HostPause"/>.</summary>
+    public void Pause(PauseReason reason, bool paused) => HostPause.Set(reason, paused);
 
     /// <summary>Sends the quit notices once (window closed, Ctrl+C, <see cref="Application.Quit"/>).</summary>
     public void SendQuit()

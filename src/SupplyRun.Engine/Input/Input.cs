@@ -63,22 +63,24 @@ public static class Input
     /// <summary>The pointer in screen pixels, origin bottom-left, z = 0.</summary>
     public static Vector3 mousePosition => new(current.MousePosition, 0f);
 
-    public static int touchCount => enabled ? current.Touches.Count : 0;
+    public static int touchCount => GameReads ? current.Touches.Count : 0;
 
-    /// <summary>When false (a full-screen ad is up), the game sees no pointer, touches or keys.</summary>
+    /// <summary>When false (a full-screen ad is up), the game sees no pointer, touches or keys; nor does it while the host is paused.</summary>
     public static bool enabled { get; set; } = true;
+
+    private static bool GameReads => enabled && !Hosting.HostPause.isPaused;
 
     public static Touch GetTouch(int index) => current.Touches[index];
 
-    public static bool GetMouseButton(int button) => enabled && current.MouseButtons[button];
+    public static bool GetMouseButton(int button) => GameReads && current.MouseButtons[button];
 
-    public static bool GetMouseButtonDown(int button) => enabled && current.MouseButtons[button] && !previousButtons[button];
+    public static bool GetMouseButtonDown(int button) => GameReads && current.MouseButtons[button] && !previousButtons[button];
 
-    public static bool GetMouseButtonUp(int button) => enabled && !current.MouseButtons[button] && previousButtons[button];
+    public static bool GetMouseButtonUp(int button) => GameReads && !current.MouseButtons[button] && previousButtons[button];
 
-    public static bool GetKey(KeyCode key) => enabled && current.KeysHeld.Contains(key);
+    public static bool GetKey(KeyCode key) => GameReads && current.KeysHeld.Contains(key);
 
-    public static bool GetKeyDown(KeyCode key) => enabled && current.KeysHeld.Contains(key) && !previousKeys.Contains(key);
+    public static bool GetKeyDown(KeyCode key) => GameReads && current.KeysHeld.Contains(key) && !previousKeys.Contains(key);
 
     internal static void BeginFrame(IInputSource? source)
     {

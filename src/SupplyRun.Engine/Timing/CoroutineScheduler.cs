@@ -68,14 +68,17 @@ internal static class CoroutineScheduler
         }
     }
 
-    /// <summary>Resumes every coroutine whose wait is over; called once per frame after the frame ticks.</summary>
-    public static void ResumeAll()
+    /// <summary>
+    /// Resumes every coroutine whose wait is over; called once per frame after the frame ticks. While
+    /// <paramref name="paused"/> only the coroutines of behaviours that run through pauses move.
+    /// </summary>
+    public static void ResumeAll(bool paused = false)
     {
         var frame = Time.frameCount;
         for (var i = 0; i < running.Count; i++)
         {
             var coroutine = running[i];
-            if (coroutine.isDone || coroutine.yieldFrame >= frame)
+            if (coroutine.isDone || coroutine.yieldFrame >= frame || (paused && !coroutine.owner.runsWhilePaused))
             {
                 continue;
             }

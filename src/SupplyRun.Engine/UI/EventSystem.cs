@@ -73,7 +73,7 @@ public static class EventSystem
     internal static void Process()
     {
         var wasModalOnly = modalOnly;
-        modalOnly = !Input.Input.enabled;
+        modalOnly = !Input.Input.enabled || Hosting.HostPause.isPaused;
         if ((modalOnly && !AnyModalCanvas()) || wasModalOnly != modalOnly)
         {
             pressed = null;
