@@ -14,6 +14,8 @@ internal sealed record CommandLine(CommandMode Mode, ServerOptions Options, int 
     public const string BindVariable = "SUPPLYRUN_SERVER_BIND";
     public const string DatabaseVariable = "SUPPLYRUN_SERVER_DB";
     public const string ConfigVariable = "SUPPLYRUN_SERVER_CONFIG";
+    public const string MaxDatabaseVariable = "SUPPLYRUN_SERVER_MAX_DB_MB";
+    public const string MaxConnectionsVariable = "SUPPLYRUN_SERVER_MAX_CONNECTIONS";
 
     public const string Usage = """
         Usage: SupplyRun.Server [options]
@@ -24,6 +26,10 @@ internal sealed record CommandLine(CommandMode Mode, ServerOptions Options, int 
           --db PATH             events database (default $XDG_DATA_HOME/SupplyRun/server/events.db,
                                 else ~/.local/share/SupplyRun/server/events.db)    env SUPPLYRUN_SERVER_DB
           --config PATH         configuration document (default: the shipped one)  env SUPPLYRUN_SERVER_CONFIG
+          --max-db-mb N         MiB of stored rows kept; the oldest go first       env SUPPLYRUN_SERVER_MAX_DB_MB
+                                (default 256)
+          --max-connections N   connections served at once (default: below the     env SUPPLYRUN_SERVER_MAX_CONNECTIONS
+                                file-descriptor limit, at most 10000)
           --quiet               log warnings and errors only
 
           --list-events         print the stored analytics events and exit
@@ -104,6 +110,13 @@ internal sealed record CommandLine(CommandMode Mode, ServerOptions Options, int 
                     };
                     name = flag == "--name" ? text : name;
                     break;
+                case "--max-db-mb" or "--max-connections":
+                    if (!TryApplyCount(ref options, flag, Value(), out error))
+                    {
+                        return false;
+                    }
+
+                    break;
                 case "--limit":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit < 1)
                     {
@@ -137,6 +150,16 @@ internal sealed record CommandLine(CommandMode Mode, ServerOptions Options, int 
             options = options with { Port = value };
         }
 
+        foreach (var (variable, flag) in new[] { (MaxDatabaseVariable, "--max-db-mb"), (MaxConnectionsVariable, "--max-connections") })
+        {
+            var text = environment(variable);
+            if (!string.IsNullOrEmpty(text) && !TryApplyCount(ref options, flag, text, out error))
+            {
+                error = error.Replace(flag, variable, StringComparison.Ordinal);
+                return false;
+            }
+        }
+
         var bind = environment(BindVariable);
         var database = environment(DatabaseVariable);
         var config = environment(ConfigVariable);
@@ -146,6 +169,21 @@ internal sealed record CommandLine(CommandMode Mode, ServerOptions Options, int 
             DatabasePath = string.IsNullOrEmpty(database) ? options.DatabasePath : database,
             ConfigPath = string.IsNullOrEmpty(config) ? options.ConfigPath : config,
         };
+        return true;
+    }
+
+    private static bool TryApplyCount(ref ServerOptions options, string flag, string? text, out string error)
+    {
+        error = "";
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1)
+        {
+            error = $"{flag} needs a positive integer";
+            return false;
+        }
+
+        options = flag == "--max-db-mb"
+            ? options with { MaxDatabaseBytes = count * 1024L * 1024 }
+            : options with { MaxConnections = count };
         return true;
     }
 
