@@ -25,20 +25,38 @@ internal static class DescriptorLimit
         }
     }
 
-    /// <summary>
-    /// Connections to allow: what was asked, else at most three quarters of what the descriptor limit
-    /// leaves after a reserve for the process's own files (database, logs, the game's window and sound),
-    /// and never more than <see cref="DefaultCeiling"/>.
-    /// </summary>
-    public static int ConnectionCap(int asked, long? descriptors)
+    /// <summary>Descriptors the process holds now (the runtime keeps every loaded assembly open), or null where unknown.</summary>
+    public static int? OpenNow()
     {
-        var safe = descriptors is { } limit ? (int)Math.Clamp((limit - ReservedDescriptors) * 3 / 4, 8, DefaultCeiling) : DefaultCeiling;
-        return asked > 0 ? Math.Min(asked, safe) : safe;
+        try
+        {
+            return OperatingSystem.IsLinux() ? Directory.GetFileSystemEntries("/proc/self/fd").Length : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Connections to allow: what was asked, but never more than three quarters of what the descriptor
+    /// limit leaves after the descriptors already open and a reserve for those opened later (assemblies
+    /// loaded on first use, the database's readers, the game's window and sound); at most
+    /// <see cref="DefaultCeiling"/> unless asked for more, and at least <see cref="Minimum"/>.
+    /// </summary>
+    public static int ConnectionCap(int asked, long? descriptors, int? openNow)
+    {
+        var safe = descriptors is { } limit
+            ? (int)Math.Clamp((limit - (openNow ?? 0) - ReservedDescriptors) * 3 / 4, Minimum, int.MaxValue)
+            : int.MaxValue;
+        return Math.Min(asked > 0 ? asked : DefaultCeiling, safe);
     }
 
     public const int DefaultCeiling = 10_000;
 
-    private const int ReservedDescriptors = 64;
+    public const int Minimum = 8;
+
+    private const int ReservedDescriptors = 128;
 
     [DllImport("libc", EntryPoint = "getrlimit")]
     private static extern int GetRlimit(int resource, out Rlimit limit);

@@ -2,6 +2,9 @@ using System.Net;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.Options;
 using SupplyRun.Server.Attribution;
 using SupplyRun.Server.Config;
 using SupplyRun.Server.Events;
@@ -23,6 +26,9 @@ public sealed class ServicesServer : IAsyncDisposable
     // An idle connection is closed after this; a client that opened one and went quiet holds a slot no longer.
     private static readonly TimeSpan KeepAliveTimeout = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+
+    // Sockets accepted past Kestrel's connection limit, only to be closed at once: a prompt refusal.
+    private const int AcceptSlack = 16;
 
     private readonly WebApplication _app;
     private readonly IRowStore _store;
@@ -70,7 +76,7 @@ public sealed class ServicesServer : IAsyncDisposable
         }
 
         var databasePath = Path.GetFullPath(options.DatabasePath);
-        var maxConnections = DescriptorLimit.ConnectionCap(options.MaxConnections, DescriptorLimit.Current());
+        var maxConnections = DescriptorLimit.ConnectionCap(options.MaxConnections, DescriptorLimit.Current(), DescriptorLimit.OpenNow());
         var app = Build(options, bindAddress, maxConnections);
         IRowStore? store = null;
         try
@@ -164,6 +170,9 @@ public sealed class ServicesServer : IAsyncDisposable
             kestrel.Limits.RequestHeadersTimeout = RequestHeadersTimeout;
             kestrel.Listen(bindAddress, options.Port);
         });
+        builder.Services.AddSingleton<IConnectionListenerFactory>(services => new GatedListenerFactory(
+            new SocketTransportFactory(Options.Create(new SocketTransportOptions()), services.GetRequiredService<ILoggerFactory>()),
+            maxConnections + AcceptSlack));
         return builder.Build();
     }
 }
