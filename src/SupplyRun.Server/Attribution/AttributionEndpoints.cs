@@ -66,6 +66,6 @@ internal static class AttributionEndpoints
             return PlainAnswers.BadRequestAsync(context, error);
         }
 
-        return Intake.StoreAsync(context, store, EncodedRow.Create(AttributionFields.Table, clock.GetUtcNow(), values[AttributionFields.Table.RequiredIndex]!, raw));
+        return Intake.StoreAsync(context, store, EncodedRow.Create(AttributionFields.Table, clock.GetUtcNow(), values, raw));
     }
 }

@@ -55,6 +55,6 @@ internal static class EventEndpoints
             return PlainAnswers.BadRequestAsync(context, error);
         }
 
-        return Intake.StoreAsync(context, store, EncodedRow.Create(EventFields.Table, clock.GetUtcNow(), values[EventFields.Table.RequiredIndex]!, raw));
+        return Intake.StoreAsync(context, store, EncodedRow.Create(EventFields.Table, clock.GetUtcNow(), values, raw));
     }
 }

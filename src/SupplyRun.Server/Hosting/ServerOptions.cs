@@ -53,4 +53,7 @@ public sealed record ServerOptions
 
     /// <summary>A further log destination beside the console (tests read the server's lines through it).</summary>
     internal ILoggerProvider? ExtraLog { get; init; }
+
+    /// <summary>The clock that stamps received rows and places the dashboard's days; tests fix it.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 }

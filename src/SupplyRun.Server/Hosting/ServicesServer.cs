@@ -7,6 +7,8 @@ using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Options;
 using SupplyRun.Server.Attribution;
 using SupplyRun.Server.Config;
+using SupplyRun.Server.Dashboard;
+using SupplyRun.Server.Dashboard.Sqlite;
 using SupplyRun.Server.Events;
 using SupplyRun.Server.Storage;
 using SupplyRun.Server.Time;
@@ -54,6 +56,9 @@ public sealed class ServicesServer : IAsyncDisposable
     /// <summary>Full path of the SQLite file that holds the received events.</summary>
     public string EventsDatabasePath { get; }
 
+    /// <summary>Absolute URL of the live-ops dashboard (answered on this machine only).</summary>
+    public string DashboardUrl => new Uri(BaseAddress, DashboardEndpoints.Path).AbsoluteUri;
+
     /// <summary>Full path of the configuration file being served.</summary>
     public string ConfigFilePath { get; }
 
@@ -83,12 +88,18 @@ public sealed class ServicesServer : IAsyncDisposable
         {
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SupplyRun.Server.Events");
             store = OpenStore(options, databasePath, log);
-            var clock = TimeProvider.System;
+            var clock = options.Clock;
             app.Use(MethodGate.InvokeAsync);
             TimeEndpoint.Map(app, clock);
             ConfigEndpoint.Map(app, config);
             EventEndpoints.Map(app, store, clock);
             AttributionEndpoints.Map(app, store, clock);
+            if (store is SqliteRowStore)
+            {
+                SqliteDashboardIndexes.Ensure(databasePath);
+                var panels = new DashboardPanels(new SqliteDashboardStore(databasePath), clock, MilestoneMarks.Read(config.Content));
+                DashboardEndpoints.Map(app, panels, log);
+            }
             await app.StartAsync(ct);
         }
         catch (Exception e)

@@ -4,47 +4,57 @@ using System.Text;
 namespace SupplyRun.Server.Storage;
 
 /// <summary>
-/// A row ready for the writer: the values of the table's INSERT (received at, the required field,
-/// the raw query) as UTF-8 in one buffer. Encoding happens on the request's own thread so the
-/// single writer only binds bytes.
+/// A row ready for the writer: every column value of the table's INSERT, in order, as UTF-8 in one
+/// buffer. Encoding happens on the request's own thread so the single writer only binds bytes.
 /// </summary>
 internal sealed class EncodedRow
 {
     public const string ReceivedAtFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
 
-    private const int ReceivedAtLength = 24;
-
     private readonly byte[] _buffer;
-    private readonly int _requiredLength;
+    private readonly int[] _starts;
+    private readonly int[] _lengths;
 
-    private EncodedRow(StoredTable table, byte[] buffer, int requiredLength)
+    private EncodedRow(StoredTable table, byte[] buffer, int[] starts, int[] lengths)
     {
         Table = table;
         _buffer = buffer;
-        _requiredLength = requiredLength;
+        _starts = starts;
+        _lengths = lengths;
     }
 
     public StoredTable Table { get; }
 
-    public ReadOnlySpan<byte> ReceivedAt => _buffer.AsSpan(0, ReceivedAtLength);
+    /// <summary>Number of column values: received at, the fields, the raw query.</summary>
+    public int Count => _starts.Length;
 
-    public ReadOnlySpan<byte> Required => _buffer.AsSpan(ReceivedAtLength, _requiredLength);
-
-    public ReadOnlySpan<byte> RawQuery => _buffer.AsSpan(ReceivedAtLength + _requiredLength);
-
-    /// <summary>Builds the row of a received request whose required field holds <paramref name="required"/>.</summary>
-    public static EncodedRow Create(StoredTable table, DateTimeOffset receivedAt, string required, string rawQuery)
+    /// <summary>Builds the row of a received request; <paramref name="values"/> follow the table's fields, null when absent.</summary>
+    public static EncodedRow Create(StoredTable table, DateTimeOffset receivedAt, IReadOnlyList<string?> values, string rawQuery)
     {
-        var requiredLength = Encoding.UTF8.GetByteCount(required);
-        var buffer = new byte[ReceivedAtLength + requiredLength + Encoding.UTF8.GetByteCount(rawQuery)];
-        if (!receivedAt.UtcDateTime.TryFormat(buffer.AsSpan(0, ReceivedAtLength), out var written, ReceivedAtFormat, CultureInfo.InvariantCulture)
-            || written != ReceivedAtLength)
+        var columns = new string?[values.Count + 2];
+        columns[0] = receivedAt.UtcDateTime.ToString(ReceivedAtFormat, CultureInfo.InvariantCulture);
+        for (var i = 0; i < values.Count; i++)
         {
-            throw new InvalidOperationException("A received time did not fit its format.");
+            columns[i + 1] = values[i];
         }
 
-        Encoding.UTF8.GetBytes(required, buffer.AsSpan(ReceivedAtLength));
-        Encoding.UTF8.GetBytes(rawQuery, buffer.AsSpan(ReceivedAtLength + requiredLength));
-        return new EncodedRow(table, buffer, requiredLength);
+        columns[^1] = rawQuery;
+
+        var starts = new int[columns.Length];
+        var lengths = new int[columns.Length];
+        var buffer = new byte[columns.Sum(c => c is null ? 0 : Encoding.UTF8.GetByteCount(c))];
+        var position = 0;
+        for (var i = 0; i < columns.Length; i++)
+        {
+            starts[i] = position;
+            lengths[i] = columns[i] is { } text ? Encoding.UTF8.GetBytes(text, buffer.AsSpan(position)) : -1;
+            position += Math.Max(lengths[i], 0);
+        }
+
+        return new EncodedRow(table, buffer, starts, lengths);
     }
+
+    public bool IsNull(int column) => _lengths[column] < 0;
+
+    public ReadOnlySpan<byte> Utf8(int column) => _buffer.AsSpan(_starts[column], Math.Max(_lengths[column], 0));
 }

@@ -14,7 +14,7 @@ internal static class EventDatabase
 
     /// <summary>
     /// Opens (creating when missing) the file for writing and makes sure the tables exist in the
-    /// compact layout. A file that is not a database, or is damaged, is set aside and a new one is made.
+    /// layout of each table. A file that is not a database, or is damaged, is set aside and a new one is made.
     /// </summary>
     /// <exception cref="ServerStartException">The file or its folder cannot be used.</exception>
     public static SqliteConnection OpenWriter(string path, IReadOnlyList<StoredTable> tables, bool syncEveryCommit, ILogger log)
@@ -24,13 +24,13 @@ internal static class EventDatabase
         {
             try
             {
-                return OpenWriterOnce(fullPath, tables, syncEveryCommit, log);
+                return OpenWriterOnce(fullPath, tables, syncEveryCommit);
             }
             catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
             {
                 var aside = SetAside(fullPath);
                 log.LogError("Events database '{Path}' is damaged ({Reason}); it was set aside as '{Aside}' and a new one started.", fullPath, e.Message, aside);
-                return OpenWriterOnce(fullPath, tables, syncEveryCommit, log);
+                return OpenWriterOnce(fullPath, tables, syncEveryCommit);
             }
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
@@ -70,7 +70,7 @@ internal static class EventDatabase
         command.ExecuteNonQuery();
     }
 
-    private static SqliteConnection OpenWriterOnce(string fullPath, IReadOnlyList<StoredTable> tables, bool syncEveryCommit, ILogger log)
+    private static SqliteConnection OpenWriterOnce(string fullPath, IReadOnlyList<StoredTable> tables, bool syncEveryCommit)
     {
         var folder = Path.GetDirectoryName(fullPath);
         if (!string.IsNullOrEmpty(folder))
@@ -93,7 +93,7 @@ internal static class EventDatabase
             Execute(connection, $"PRAGMA journal_size_limit = {WalCheckpointer.WalLimitBytes};");
             foreach (var table in tables)
             {
-                CompactLayout.Ensure(connection, table, log);
+                Execute(connection, table.CreateSql());
             }
 
             return connection;

@@ -20,14 +20,17 @@ internal sealed class RawStatement : IDisposable
         SqliteException.ThrowExceptionForRC(rc, connection.Handle);
     }
 
-    /// <summary>Runs the statement once with the row's values bound to ?1, ?2, ?3.</summary>
+    /// <summary>Runs the statement once with the row's values bound to ?1, ?2, …</summary>
     public void Run(EncodedRow row)
     {
         try
         {
-            Bind(1, row.ReceivedAt);
-            Bind(2, row.Required);
-            Bind(3, row.RawQuery);
+            for (var i = 0; i < row.Count; i++)
+            {
+                var rc = row.IsNull(i) ? raw.sqlite3_bind_null(_statement, i + 1) : raw.sqlite3_bind_text(_statement, i + 1, row.Utf8(i));
+                SqliteException.ThrowExceptionForRC(rc, _connection.Handle);
+            }
+
             Step();
         }
         finally
@@ -40,9 +43,6 @@ internal sealed class RawStatement : IDisposable
     public void Run() => Step();
 
     public void Dispose() => _statement.Dispose();
-
-    private void Bind(int index, ReadOnlySpan<byte> utf8) =>
-        SqliteException.ThrowExceptionForRC(raw.sqlite3_bind_text(_statement, index, utf8), _connection.Handle);
 
     private void Step()
     {

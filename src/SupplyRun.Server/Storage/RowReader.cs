@@ -1,10 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
-using SupplyRun.Server.Http;
 
 namespace SupplyRun.Server.Storage;
 
-/// <summary>Reads the newest stored rows back, oldest of them first, each field read from the row's raw query.</summary>
+/// <summary>Reads the newest stored rows back, oldest of them first.</summary>
 internal static class RowReader
 {
     public const int DefaultLimit = 100;
@@ -13,13 +12,12 @@ internal static class RowReader
     /// <summary>
     /// The newest <paramref name="limit"/> rows (only those whose required field equals
     /// <paramref name="name"/> when given); values follow <see cref="StoredTable.AllColumns"/>, null when absent.
-    /// A filtered list walks the index of the required field back from the newest match, so its cost
-    /// follows the limit, not the size of the table.
     /// </summary>
     public static List<object?[]> ReadNewest(string databasePath, StoredTable table, int limit, string? name)
     {
         using var connection = EventDatabase.OpenReader(databasePath);
         using var command = connection.CreateCommand();
+        var columns = table.AllColumns();
         command.CommandText = ListSql(table, filtered: name is not null);
         command.Parameters.AddWithValue("$limit", Math.Clamp(limit, 1, MaxLimit));
         if (name is not null)
@@ -31,7 +29,13 @@ internal static class RowReader
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
-            rows.Add(Expand(table, reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3)));
+            var row = new object?[columns.Count];
+            for (var i = 0; i < columns.Count; i++)
+            {
+                row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
+            }
+
+            rows.Add(row);
         }
 
         return rows;
@@ -40,7 +44,7 @@ internal static class RowReader
     /// <summary>The query behind <see cref="ReadNewest"/>, with parameters $limit and, when filtered, $name.</summary>
     public static string ListSql(StoredTable table, bool filtered)
     {
-        var selected = string.Join(", ", table.StoredColumns.Select(StoredTable.Quote));
+        var selected = string.Join(", ", table.AllColumns().Select(StoredTable.Quote));
         var filter = filtered ? $"WHERE {StoredTable.Quote(table.RequiredField)} = $name" : "";
         var id = StoredTable.Quote(StoredTable.IdColumn);
         return $"""
@@ -78,22 +82,5 @@ internal static class RowReader
         }
 
         json.WriteEndArray();
-    }
-
-    // Every stored query passed the strict reader when it arrived, so it reads again; the required
-    // field comes from its own column in any case.
-    private static object?[] Expand(StoredTable table, long id, string receivedAt, string required, string rawQuery)
-    {
-        var row = new object?[table.Fields.Count + 3];
-        row[0] = id;
-        row[1] = receivedAt;
-        StrictQuery.TryParse(rawQuery, out var query, out _);
-        for (var i = 0; i < table.Fields.Count; i++)
-        {
-            row[i + 2] = table.Fields[i] == table.RequiredField ? required : query[table.Fields[i]];
-        }
-
-        row[^1] = rawQuery;
-        return row;
     }
 }

@@ -3,10 +3,8 @@ using System.Globalization;
 namespace SupplyRun.Server.Storage;
 
 /// <summary>
-/// A table of received requests. Each row keeps what it needs once: an id, the time received, the
-/// required field (the list endpoints filter on it, through an index) and the raw query, from which
-/// every other field is read back. Table and column names come only from the constants below,
-/// never from a request.
+/// A table of received requests: an id, the time received, one text column per query field and
+/// the raw query. Table and column names come only from the constants below, never from a request.
 /// </summary>
 internal sealed class StoredTable
 {
@@ -19,45 +17,45 @@ internal sealed class StoredTable
         Name = name;
         Fields = fields;
         RequiredField = requiredField;
-        RequiredIndex = fields.ToList().IndexOf(requiredField);
     }
 
     public string Name { get; }
 
-    /// <summary>Query fields, in order, as the rows are read back; only the required one has a column.</summary>
+    /// <summary>Query fields stored as columns of the same name, in order.</summary>
     public IReadOnlyList<string> Fields { get; }
 
-    /// <summary>The field that every row carries (never empty).</summary>
+    /// <summary>
+    /// The field that every row carries (never empty); the list endpoints filter on it through
+    /// <see cref="IndexName"/>, so a filtered list reads only the rows it returns however rare the name.
+    /// </summary>
     public string RequiredField { get; }
 
-    /// <summary>Where <see cref="RequiredField"/> sits among <see cref="Fields"/>.</summary>
-    public int RequiredIndex { get; }
-
-    /// <summary>The stored columns, in order.</summary>
-    public IReadOnlyList<string> StoredColumns => [IdColumn, ReceivedAtColumn, RequiredField, RawQueryColumn];
-
-    public string CreateSql() => $"""
-        CREATE TABLE IF NOT EXISTS {Quote(Name)} (
-            {Quote(IdColumn)} INTEGER PRIMARY KEY,
-            {Quote(ReceivedAtColumn)} TEXT NOT NULL,
-            {Quote(RequiredField)} TEXT NOT NULL,
-            {Quote(RawQueryColumn)} TEXT NOT NULL);
-        CREATE INDEX IF NOT EXISTS {Quote(IndexName)} ON {Quote(Name)} ({Quote(RequiredField)});
-        """;
-
-    /// <summary>The index that lets a filtered list walk back from the newest matching row (its key ends in the id).</summary>
+    /// <summary>The index of the required field; its entries end in the id, newest last.</summary>
     public string IndexName => Name + "_by_" + RequiredField;
 
-    /// <summary>Insert with positional parameters ?1 (received at), ?2 (the required field), ?3 (raw query).</summary>
+    public string CreateSql()
+    {
+        var columns = string.Join(", ", Fields.Select(f => f == RequiredField ? $"{Quote(f)} TEXT NOT NULL" : $"{Quote(f)} TEXT"));
+        return $"""
+            CREATE TABLE IF NOT EXISTS {Quote(Name)} (
+                {Quote(IdColumn)} INTEGER PRIMARY KEY,
+                {Quote(ReceivedAtColumn)} TEXT NOT NULL,
+                {columns},
+                {Quote(RawQueryColumn)} TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS {Quote(IndexName)} ON {Quote(Name)} ({Quote(RequiredField)});
+            """;
+    }
+
+    /// <summary>Insert with positional parameters ?1 (received at), ?2.. (the fields in order), last (raw query).</summary>
     public string InsertSql()
     {
-        var columns = new[] { ReceivedAtColumn, RequiredField, RawQueryColumn };
+        var columns = new[] { ReceivedAtColumn }.Concat(Fields).Append(RawQueryColumn).ToArray();
         var names = string.Join(", ", columns.Select(Quote));
         var parameters = string.Join(", ", columns.Select((_, i) => "?" + (i + 1).ToString(CultureInfo.InvariantCulture)));
         return $"INSERT INTO {Quote(Name)} ({names}) VALUES ({parameters})";
     }
 
-    /// <summary>Every column of a row read back, in order: id, received at, the fields, the raw query.</summary>
+    /// <summary>Every column, in stored order, for reading rows back.</summary>
     public IReadOnlyList<string> AllColumns() =>
         [IdColumn, ReceivedAtColumn, .. Fields, RawQueryColumn];
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Net;
 using Microsoft.Data.Sqlite;
 using SupplyRun.Server.Hosting;
-using SupplyRun.Server.Http;
 using SupplyRun.Server.Tests.Support;
 
 namespace SupplyRun.Server.Tests.Events;
@@ -96,13 +95,12 @@ public sealed class ConcurrentEventTests
         using var connection = new SqliteConnection($"Data Source={databasePath};Mode=ReadOnly;Pooling=False");
         connection.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT raw_query FROM events";
+        command.CommandText = "SELECT comment FROM events";
         using var reader = command.ExecuteReader();
         var comments = new HashSet<string>(StringComparer.Ordinal);
         while (reader.Read())
         {
-            Assert.True(StrictQuery.TryParse(reader.GetString(0), out var query, out _));
-            comments.Add(query["comment"]!);
+            comments.Add(reader.GetString(0));
         }
 
         return comments;

@@ -7,7 +7,7 @@ namespace SupplyRun.Server.Tests.Events;
 public sealed class EventStorageTests
 {
     [Fact]
-    public async Task A_valid_event_is_stored_once_and_every_field_read_back_through_the_list()
+    public async Task A_valid_event_is_stored_with_every_field_as_a_column_and_read_back_through_the_list()
     {
         await using var running = await RunningServer.StartAsync();
         var sent = EventQuery.Sample();
@@ -27,8 +27,7 @@ public sealed class EventStorageTests
         Assert.InRange(receivedAt, DateTimeOffset.UtcNow.AddMinutes(-1), DateTimeOffset.UtcNow.AddMinutes(1));
 
         await running.StopAsync();
-        // Each row keeps its query once; the fields are read back from it.
-        Assert.Equal(["id", "received_at", "event", "raw_query"], ColumnsOf(running.DatabasePath, "events"));
+        Assert.Equal(["id", "received_at", .. EventQuery.Fields, "raw_query"], ColumnsOf(running.DatabasePath, "events"));
     }
 
     [Theory]
