@@ -1,3 +1,4 @@
+using SupplyRun.Bench.Dashboard;
 using SupplyRun.Bench.Drawing;
 using SupplyRun.Bench.Server;
 using SupplyRun.Bench.Simulation;
@@ -17,6 +18,7 @@ internal static class Program
         ("drawing", "game scene frame time in the real window against a bare Raylib-cs loop (needs a display)", DrawingBenchmark.Run),
         ("startup", "process start to the first drawn frame of the game scene, and peak memory (needs a display)", StartupBenchmark.Run),
         ("events", "events endpoint rate and latency against a bare Kestrel endpoint", EventsServerBenchmark.Run),
+        ("dashboard", "answer time of every dashboard endpoint on a store of a million events", DashboardBenchmark.Run),
     ];
 
     private static int Main(string[] args)

@@ -58,9 +58,9 @@ internal sealed class DashboardPanels(IDashboardStore store, TimeProvider clock,
     {
         var window = TimeWindow.LastDays(Now, days);
         var formats = GameEvents.AdFormats;
-        var counted = formats.SelectMany(f => new[] { GameEvents.Loaded(f), GameEvents.Failed(f), GameEvents.Closed(f), GameEvents.ShowCalled(f) }).ToArray();
-        var counts = store.EventCounts(window, counted).ToDictionary(c => c.Key, c => c.Count);
-        var ready = store.ReadyCounts(window, formats.Select(GameEvents.ShowCalled).ToArray()).ToDictionary(c => c.Key, c => c.Count);
+        var found = store.AdEventCounts(window);
+        var counts = found.ToDictionary(c => c.Event, c => c.Events);
+        var ready = found.ToDictionary(c => c.Event, c => c.Ready);
         var figures = formats.Select(format =>
         {
             var loaded = counts.GetValueOrDefault(GameEvents.Loaded(format));

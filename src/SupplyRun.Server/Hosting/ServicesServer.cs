@@ -75,7 +75,7 @@ public sealed class ServicesServer : IAsyncDisposable
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SupplyRun.Server.Events");
             writer = new RowWriter(EventDatabase.OpenWriter(databasePath, tables), tables, log);
             checkpointer = new WalCheckpointer(databasePath, log);
-            SqliteDashboardIndexes.Ensure(databasePath);
+            SqliteDashboardSchema.Ensure(databasePath);
 
             var clock = options.Clock;
             TimeEndpoint.Map(app, clock);
