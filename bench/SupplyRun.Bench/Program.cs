@@ -19,6 +19,7 @@ internal static class Program
         ("startup", "process start to the first drawn frame of the game scene, and peak memory (needs a display)", StartupBenchmark.Run),
         ("events", "events endpoint rate and latency against a bare Kestrel endpoint", EventsServerBenchmark.Run),
         ("dashboard", "answer time of every dashboard endpoint on a store of a million events", DashboardBenchmark.Run),
+        ("dashboard-screenshot", "the README's picture of the dashboard on a month of realistic events (needs chromium)", DashboardScreenshot.Run),
     ];
 
     private static int Main(string[] args)

@@ -115,10 +115,11 @@ internal sealed class DashboardPanels(IDashboardStore store, TimeProvider clock,
 
     private static double? Rate(long part, long whole) => whole == 0 ? null : (double)part / whole;
 
+    /// <summary>The bucket's bounds in whole minutes, e.g. "5–10" or "60+".</summary>
     private static string BucketLabel(int from, int? to)
     {
         static string Minutes(int seconds) => (seconds / 60).ToString(CultureInfo.InvariantCulture);
-        return to is null ? Minutes(from) + "+ min" : Minutes(from) + "–" + Minutes(to.Value) + " min";
+        return to is null ? Minutes(from) + "+" : Minutes(from) + "–" + Minutes(to.Value);
     }
 
     private static string Text(DateTime time) => time.ToString(TimeWindow.EventTimeFormat, CultureInfo.InvariantCulture);
