@@ -193,7 +193,7 @@ internal static class SqliteDashboardSchema
     /// </summary>
     public static void Ensure(string databasePath)
     {
-        using var connection = EventDatabase.OpenCheckpointer(databasePath);
+        using var connection = EventDatabase.OpenBackground(databasePath);
         using var transaction = connection.BeginTransaction(deferred: false);
         foreach (var (table, create, backfill) in Summaries())
         {
