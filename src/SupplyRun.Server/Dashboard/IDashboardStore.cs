@@ -17,7 +17,7 @@ internal interface IDashboardStore
     /// <summary>Events per minute ("yyyy-MM-dd HH:mm"), minutes without events left out.</summary>
     IReadOnlyList<KeyedCount> EventsPerMinute(TimeWindow window);
 
-    /// <summary>Sessions and active players per UTC day, days without sessions left out.</summary>
+    /// <summary>Sessions and active players per UTC day of a window of whole days (days without sessions may be left out).</summary>
     IReadOnlyList<DayActivity> Daily(TimeWindow window);
 
     /// <summary>

@@ -23,9 +23,10 @@ internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStor
 
     public ActivityCounts Activity(TimeWindow window)
     {
-        var events = Read($"SELECT COUNT(*) {EventsInWindow}", window, r => r.GetInt64(0))[0];
-        var sessions = Read($"SELECT COUNT(*) {SessionsInWindow}", window, r => r.GetInt64(0))[0];
-        var players = Read($"SELECT COUNT(*) {PlayersInWindow}", window, r => r.GetInt64(0))[0];
+        using var connection = EventDatabase.OpenReader(databasePath);
+        var events = Read(connection, $"SELECT COUNT(*) {EventsInWindow}", window, r => r.GetInt64(0))[0];
+        var sessions = Read(connection, $"SELECT COUNT(*) {SessionsInWindow}", window, r => r.GetInt64(0))[0];
+        var players = Read(connection, $"SELECT COUNT(*) {PlayersInWindow}", window, r => r.GetInt64(0))[0];
         return new ActivityCounts(events, sessions, players);
     }
 
@@ -34,19 +35,20 @@ internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStor
         window,
         KeyedCountOf);
 
-    public IReadOnlyList<DayActivity> Daily(TimeWindow window)
-    {
-        var sessions = Read(
-            $"SELECT substr(started_at, 1, 10) AS day, COUNT(*) {SessionsInWindow} GROUP BY day",
-            window,
-            KeyedCountOf).ToDictionary(d => d.Key, d => d.Count);
-        var players = Read(
-            $"SELECT day, COUNT(*) FROM {SqliteDashboardSchema.PlayerDays} WHERE day >= substr($from, 1, 10) AND day < substr($to, 1, 10) GROUP BY day",
-            window,
-            KeyedCountOf).ToDictionary(d => d.Key, d => d.Count);
-        return [.. sessions.Keys.Union(players.Keys).Order(StringComparer.Ordinal)
-            .Select(day => new DayActivity(day, sessions.GetValueOrDefault(day), players.GetValueOrDefault(day)))];
-    }
+    public IReadOnlyList<DayActivity> Daily(TimeWindow window) => Read(
+        // One index range per day: counting each day's range is far cheaper than grouping a month of rows.
+        $"""
+         WITH RECURSIVE days(day) AS (
+             SELECT substr($from, 1, 10)
+             UNION ALL SELECT date(day, '+1 day') FROM days WHERE date(day, '+1 day') < substr($to, 1, 10))
+         SELECT day,
+             (SELECT COUNT(*) FROM {SqliteDashboardSchema.Sessions} INDEXED BY {SqliteDashboardSchema.SessionsByStart}
+              WHERE started_at >= day AND started_at < date(day, '+1 day')),
+             (SELECT COUNT(*) FROM {SqliteDashboardSchema.PlayerDays} WHERE {SqliteDashboardSchema.PlayerDays}.day = days.day)
+         FROM days
+         """,
+        window,
+        r => new DayActivity(r.GetString(0), r.GetInt64(1), r.GetInt64(2)));
 
     public IReadOnlyList<long> BootFunnel(TimeWindow window)
     {
@@ -85,7 +87,9 @@ internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStor
     {
         // Bucket -2: no end reported; -1: ended before it started; 0…: by length.
         var cases = string.Join(" ", upperBoundsSeconds.Select((_, i) => $"WHEN length_seconds < $b{i} THEN {i}"));
+        using var connection = EventDatabase.OpenReader(databasePath);
         var perBucket = Read(
+            connection,
             $"""
              SELECT CASE WHEN length_seconds IS NULL THEN -2 WHEN length_seconds < 0 THEN -1 {cases} ELSE {upperBoundsSeconds.Count} END AS bucket,
                     COUNT(*)
@@ -97,14 +101,14 @@ internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStor
         var buckets = Enumerable.Range(0, upperBoundsSeconds.Count + 1).Select(b => perBucket.GetValueOrDefault(b)).ToArray();
         var started = perBucket.Values.Sum();
         var notEnded = perBucket.GetValueOrDefault(-2);
-        return new SessionLengthCounts(started, started - notEnded, perBucket.GetValueOrDefault(-1), buckets, Median(window, upperBoundsSeconds, buckets));
+        return new SessionLengthCounts(started, started - notEnded, perBucket.GetValueOrDefault(-1), buckets, Median(connection, window, upperBoundsSeconds, buckets));
     }
 
     /// <summary>
     /// The middle length, or the mean of the middle two: the buckets tell which bucket holds them,
     /// so only that bucket's sessions are sorted.
     /// </summary>
-    private double? Median(TimeWindow window, IReadOnlyList<int> upperBoundsSeconds, long[] buckets)
+    private static double? Median(SqliteConnection connection, TimeWindow window, IReadOnlyList<int> upperBoundsSeconds, long[] buckets)
     {
         var measured = buckets.Sum();
         if (measured == 0)
@@ -112,27 +116,44 @@ internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStor
             return null;
         }
 
-        return (LengthAt((measured - 1) / 2) + LengthAt(measured / 2)) / 2;
-
-        double LengthAt(long rank)
+        // Ranks (0-based) of the middle one or two lengths; usually both in the same bucket, read together.
+        var (bucket, offset) = Locate((measured - 1) / 2);
+        var take = measured % 2 == 1 ? 1 : offset + 1 < buckets[bucket] ? 2 : 1;
+        var lengths = LengthsFrom(bucket, offset, take);
+        if (measured % 2 == 0 && take == 1)
         {
-            var bucket = 0;
-            while (rank >= buckets[bucket])
+            var (next, nextOffset) = Locate(measured / 2);
+            lengths.AddRange(LengthsFrom(next, nextOffset, 1));
+        }
+
+        return lengths.Average();
+
+        (int Bucket, long Offset) Locate(long rank)
+        {
+            var b = 0;
+            while (rank >= buckets[b])
             {
-                rank -= buckets[bucket++];
+                rank -= buckets[b++];
             }
 
-            var upper = bucket < upperBoundsSeconds.Count ? " AND length_seconds < $upper" : "";
+            return (b, rank);
+        }
+
+        List<double> LengthsFrom(int b, long skip, int count)
+        {
+            var upper = b < upperBoundsSeconds.Count ? " AND length_seconds < $upper" : "";
             return Read(
-                $"SELECT length_seconds {SessionsInWindow} AND length_seconds >= $lower{upper} ORDER BY length_seconds LIMIT 1 OFFSET $rank",
+                connection,
+                $"SELECT length_seconds {SessionsInWindow} AND length_seconds >= $lower{upper} ORDER BY length_seconds LIMIT $take OFFSET $skip",
                 window,
                 r => r.GetDouble(0),
                 command =>
                 {
-                    command.Parameters.AddWithValue("$lower", bucket == 0 ? 0 : upperBoundsSeconds[bucket - 1]);
-                    command.Parameters.AddWithValue("$upper", bucket < upperBoundsSeconds.Count ? upperBoundsSeconds[bucket] : 0);
-                    command.Parameters.AddWithValue("$rank", rank);
-                })[0];
+                    command.Parameters.AddWithValue("$lower", b == 0 ? 0 : upperBoundsSeconds[b - 1]);
+                    command.Parameters.AddWithValue("$upper", b < upperBoundsSeconds.Count ? upperBoundsSeconds[b] : 0);
+                    command.Parameters.AddWithValue("$take", count);
+                    command.Parameters.AddWithValue("$skip", skip);
+                });
         }
     }
 
@@ -188,6 +209,12 @@ internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStor
     private List<T> Read<T>(string sql, TimeWindow? window, Func<SqliteDataReader, T> map, Action<SqliteCommand>? bind = null)
     {
         using var connection = EventDatabase.OpenReader(databasePath);
+        return Read(connection, sql, window, map, bind);
+    }
+
+    /// <summary>As the other overload, on a connection the caller holds for several queries.</summary>
+    private static List<T> Read<T>(SqliteConnection connection, string sql, TimeWindow? window, Func<SqliteDataReader, T> map, Action<SqliteCommand>? bind = null)
+    {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         if (window is { } w)
