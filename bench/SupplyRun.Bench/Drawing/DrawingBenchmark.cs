@@ -30,7 +30,7 @@ internal static class DrawingBenchmark
     private const double RatioGoal = 1.1;
     private const double HitchBudgetMs = 8.0;
 
-    public static int Run(string[] args)
+    public static async Task<int> Run(string[] args)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -38,7 +38,8 @@ internal static class DrawingBenchmark
             return 2;
         }
 
-        using var services = new Synchronous(EmbeddedServices.StartAsync().GetAwaiter().GetResult());
+        _ = args;
+        await using var services = await EmbeddedServices.StartAsync();
         return Measure();
     }
 
@@ -190,11 +191,5 @@ internal static class DrawingBenchmark
 
         Console.WriteLine(string.Create(c, $"  reloads seen {reloads.Count}: slowest frame {worstReload:0.0} ms, frames over {HitchBudgetMs} ms: {overBudget}; slowest window frame after the warm-up {slowest:0.0} ms"));
         Console.WriteLine(string.Create(c, $"SUMMARY drawing: game {gameMedian:0.00} ms (p99 {gameP99:0.00}) vs replay {replayMedian:0.00} ms (p99 {replayP99:0.00}), ratio {ratio:0.00} {(ratio <= RatioGoal ? "within" : "above")} the {RatioGoal} goal (CPU time {cpu.Game / cpu.Replay:0.00}); {gameMedian / areaMedian:0.00} against equal visible sprite area; reload hitch {worstReload:0.0} ms"));
-    }
-
-    /// <summary>Stops the embedded services when the benchmark ends.</summary>
-    private sealed class Synchronous(EmbeddedServices services) : IDisposable
-    {
-        public void Dispose() => services.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -1,5 +1,6 @@
-using SupplyRun.Game.Run;
 using SupplyRun.Game.Progression;
+using SupplyRun.Game.Run;
+using SupplyRun.Game.Sound;
 
 namespace SupplyRun.Game.Combat;
 
@@ -42,7 +43,7 @@ public sealed class Enemy : Behaviour
 
     protected override void Awake()
     {
-        creationSerial = ++createdCount;
+        creationSerial = Interlocked.Increment(ref createdCount);
         rb = GetComponent<Rigidbody2D>()!;
         sr = GetComponent<SpriteRenderer>()!;
         anim = GetComponent<Animator>()!;
@@ -111,7 +112,7 @@ public sealed class Enemy : Behaviour
             GameManager.gm.ChangeCurrentMoney(value, gameObject);
         }
         anim.SetBool("Dead", true);
-        SoundManager.sm.PlaySound("Bear Death");
+        SoundManager.sm.PlaySound(SoundKeys.BearDeath);
         anim.Play("Death");
         StopAllCoroutines();
         dead = true;

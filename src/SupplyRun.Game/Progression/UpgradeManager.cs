@@ -1,4 +1,7 @@
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Game.Run;
+using SupplyRun.Game.Scenes;
+using SupplyRun.Game.Sound;
 
 namespace SupplyRun.Game.Progression;
 
@@ -36,7 +39,13 @@ public sealed class UpgradeManager : Behaviour
     public Action? UpgradeAction;
 
     /// <summary>The upgrade manager of the loaded game scene.</summary>
-    public static UpgradeManager um { get; private set; } = null!;
+    private static readonly ContextLocal<UpgradeManager?> umOfHost = new();
+
+    public static UpgradeManager um
+    {
+        get => umOfHost.Value!;
+        private set => umOfHost.Value = value;
+    }
 
     protected override void Awake()
     {
@@ -76,11 +85,11 @@ public sealed class UpgradeManager : Behaviour
         for (var j = 0; j < count; j++)
         {
             var button = upgradeButtons[j].transform;
-            buttonLevelTexts[j] = Part<Text>(button.Find("LevelText"), "LevelText");
-            var buyButton = buttonHolder == null ? null : FindDeep(buttonHolder, upgradeButtonNames[j] + "Button");
-            buttonPriceTexts[j] = Part<Text>(buyButton?.Find("PriceText"), "PriceText");
-            buttonNameTexts[j] = Part<Text>(button.Find("NameText"), "NameText");
-            buttonImages[j] = Part<Image>(button.Find("Icon"), "Icon");
+            buttonLevelTexts[j] = Part<Text>(button.Find(SceneNames.UpgradeLevelText), SceneNames.UpgradeLevelText);
+            var buyButton = buttonHolder == null ? null : FindDeep(buttonHolder, SceneNames.BuyButton(upgradeButtonNames[j]));
+            buttonPriceTexts[j] = Part<Text>(buyButton?.Find(SceneNames.UpgradePriceText), SceneNames.UpgradePriceText);
+            buttonNameTexts[j] = Part<Text>(button.Find(SceneNames.UpgradeNameText), SceneNames.UpgradeNameText);
+            buttonImages[j] = Part<Image>(button.Find(SceneNames.UpgradeIcon), SceneNames.UpgradeIcon);
             buttonImages[j].sprite = buttonSprites[j];
         }
     }
@@ -130,7 +139,7 @@ public sealed class UpgradeManager : Behaviour
     internal int PriceOf(int position)
     {
         var key = upgradeDictionaryKeys[position];
-        var multiplier = key == "Fuel"
+        var multiplier = key == UpgradeNames.Fuel
             ? fuelMultipliers[Math.Min(position, fuelMultipliers.Length - 1)]
             : upgradePriceMultipliers[position];
         float price = baseUpgradePrices[position];
@@ -158,9 +167,9 @@ public sealed class UpgradeManager : Behaviour
     /// <summary>The value label of an upgrade: shots per second, cash per minute, metres or a plain number.</summary>
     internal static string ValueLabel(string key, float value) => key switch
     {
-        "Fire Rate" => TextConverter.NumToText(MathF.Round(value * 10f, MidpointRounding.ToEven) / 10f, 1) + "/sec",
-        "Offline" => TextConverter.NumToText(value, 0) + "$/min",
-        "Fuel" => TextConverter.NumToText(value, 0) + "m",
+        UpgradeNames.FireRate => TextConverter.NumToText(MathF.Round(value * 10f, MidpointRounding.ToEven) / 10f, 1) + "/sec",
+        UpgradeNames.Offline => TextConverter.NumToText(value, 0) + "$/min",
+        UpgradeNames.Fuel => TextConverter.NumToText(value, 0) + "m",
         _ => TextConverter.NumToText(value, 1),
     };
 
@@ -169,10 +178,10 @@ public sealed class UpgradeManager : Behaviour
     {
         if (GameManager.gm.totalMoney < priceDict[key])
         {
-            SoundManager.sm.PlaySound("Button No Click");
+            SoundManager.sm.PlaySound(SoundKeys.ButtonNoClick);
             return;
         }
-        SoundManager.sm.PlaySound("Button Click");
+        SoundManager.sm.PlaySound(SoundKeys.ButtonClick);
         GameManager.gm.ChangeTotalMoney(-priceDict[key], 1);
         UpgradeValue(key);
     }

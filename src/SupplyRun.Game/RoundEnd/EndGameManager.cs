@@ -1,4 +1,6 @@
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Game.Run;
+using SupplyRun.Game.Scenes;
 
 namespace SupplyRun.Game.RoundEnd;
 
@@ -14,18 +16,18 @@ public sealed class EndGameManager : Behaviour
     public Transform spawnPoint = null!;
     public string[] clipNames = [];
 
-    private static EndGameManager _end = null!;
+    private static readonly ContextLocal<EndGameManager?> endOfHost = new();
 
     /// <summary>The end pop-ups of the loaded game scene.</summary>
-    public static EndGameManager end => _end;
+    public static EndGameManager end => endOfHost.Value!;
 
     protected override void Awake()
     {
-        _end = this;
-        var point = GameObject.Find("EndPopupSpawnPoint");
+        endOfHost.Value = this;
+        var point = GameObject.Find(SceneNames.EndPopupSpawnPoint);
         if (point == null)
         {
-            Log.Error("No active \"EndPopupSpawnPoint\"; end pop-ups appear at the screen's origin.");
+            Log.Error($"No active \"{SceneNames.EndPopupSpawnPoint}\"; end pop-ups appear at the screen's origin.");
             return;
         }
         spawnPoint = point.transform;

@@ -1,3 +1,6 @@
+using SupplyRun.Engine.Hosting;
+using SupplyRun.Game.Scenes;
+
 namespace SupplyRun.Game.Run;
 
 /// <summary>
@@ -14,7 +17,13 @@ public sealed class Pool : Behaviour
     public Dictionary<Prefab, List<GameObject>> pools = [];
 
     /// <summary>The pool of the loaded game scene.</summary>
-    public static Pool pool { get; private set; } = null!;
+    private static readonly ContextLocal<Pool?> poolOfHost = new();
+
+    public static Pool pool
+    {
+        get => poolOfHost.Value!;
+        private set => poolOfHost.Value = value;
+    }
 
     protected override void Awake()
     {
@@ -39,7 +48,7 @@ public sealed class Pool : Behaviour
         }
         else if (poolItem.name == "EndPopUp")
         {
-            holder = GameObject.Find("EndPopupSpawnPoint")!.transform;
+            holder = GameObject.Find(SceneNames.EndPopupSpawnPoint)!.transform;
         }
         else
         {

@@ -1,7 +1,7 @@
+using SupplyRun.Engine.UI;
 using SupplyRun.Game.Ads;
 using SupplyRun.Game.Tests.Services;
 using SupplyRun.Sdk.Mediation;
-using SupplyRun.Engine.UI;
 
 namespace SupplyRun.Game.Tests.Ads;
 
@@ -84,7 +84,7 @@ public sealed class RewardedVideoButtonTests(LocalServer server) : IClassFixture
         Assert.True(late.interactable);
     }
 
-    private Task<AdsScope> StartAsync(Action<MediationSettings>? configure = null) => AdsScope.StartAsync(server, m =>
+    private HostTask<AdsScope> StartAsync(Action<MediationSettings>? configure = null) => AdsScope.StartAsync(server, m =>
     {
         m.RewardedVideoSeconds = VideoSeconds;
         configure?.Invoke(m);

@@ -1,0 +1,250 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using SupplyRun.Server.Storage;
+
+namespace SupplyRun.Server.Dashboard.Sqlite;
+
+/// <summary>
+/// The dashboard's aggregates on the SQLite event store, read from the summary tables and indexes
+/// of <see cref="SqliteDashboardSchema"/>. Each call opens its own read-only connection, so readers
+/// never wait for the writer. Queries name their index (INDEXED BY) so that a plan never falls back
+/// to a scan of a whole table.
+/// </summary>
+internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStore
+{
+    private const string EventsInWindow = $"FROM events INDEXED BY {SqliteDashboardSchema.ByTime} WHERE created_at_utc >= $from AND created_at_utc < $to";
+    private const string PlayersInWindow =
+        $"FROM {SqliteDashboardSchema.Players} INDEXED BY {SqliteDashboardSchema.PlayersByLastStart} WHERE last_started_at >= $from AND last_started_at < $to";
+
+    private const string SessionsInWindow =
+        $"FROM {SqliteDashboardSchema.Sessions} INDEXED BY {SqliteDashboardSchema.SessionsByStart} WHERE started_at >= $from AND started_at < $to";
+
+    public bool HasEvents() => Read("SELECT EXISTS (SELECT 1 FROM events)", null, r => r.GetInt64(0))[0] != 0;
+
+    public ActivityCounts Activity(TimeWindow window)
+    {
+        using var connection = EventDatabase.OpenReader(databasePath);
+        var events = Read(connection, $"SELECT COUNT(*) {EventsInWindow}", window, r => r.GetInt64(0))[0];
+        var sessions = Read(connection, $"SELECT COUNT(*) {SessionsInWindow}", window, r => r.GetInt64(0))[0];
+        var players = Read(connection, $"SELECT COUNT(*) {PlayersInWindow}", window, r => r.GetInt64(0))[0];
+        return new ActivityCounts(events, sessions, players);
+    }
+
+    public IReadOnlyList<KeyedCount> EventsPerMinute(TimeWindow window) => Read(
+        $"SELECT substr(created_at_utc, 1, 16) AS minute, COUNT(*) {EventsInWindow} GROUP BY minute ORDER BY minute",
+        window,
+        KeyedCountOf);
+
+    public IReadOnlyList<DayActivity> Daily(TimeWindow window) => Read(
+        // One index range per day: counting each day's range is far cheaper than grouping a month of rows.
+        $"""
+         WITH RECURSIVE days(day) AS (
+             SELECT substr($from, 1, 10)
+             UNION ALL SELECT date(day, '+1 day') FROM days WHERE date(day, '+1 day') < substr($to, 1, 10))
+         SELECT day,
+             (SELECT COUNT(*) FROM {SqliteDashboardSchema.Sessions} INDEXED BY {SqliteDashboardSchema.SessionsByStart}
+              WHERE started_at >= day AND started_at < date(day, '+1 day')),
+             (SELECT COUNT(*) FROM {SqliteDashboardSchema.PlayerDays} WHERE {SqliteDashboardSchema.PlayerDays}.day = days.day)
+         FROM days
+         """,
+        window,
+        r => new DayActivity(r.GetString(0), r.GetInt64(1), r.GetInt64(2)));
+
+    public IReadOnlyList<long> BootFunnel(TimeWindow window)
+    {
+        // Step k counts the sessions that reached it and every step before it.
+        var columns = SqliteDashboardSchema.LaterBootSteps.Select(s => s.Column).ToArray();
+        var reached = columns.Select((_, i) => "COALESCE(SUM(" + string.Join(" AND ", columns.Take(i + 1)) + "), 0)");
+        return Read(
+            $"SELECT COUNT(*), {string.Join(", ", reached)} {SessionsInWindow}",
+            window,
+            r => Enumerable.Range(0, columns.Length + 1).Select(r.GetInt64).ToArray())[0];
+    }
+
+    public IReadOnlyList<AdEventCount> AdEventCounts(TimeWindow days) => Read(
+        $"""
+         SELECT event, SUM(events), SUM(CASE WHEN ready THEN events ELSE 0 END) FROM {SqliteDashboardSchema.DailyCounts}
+         WHERE day >= substr($from, 1, 10) AND day < substr($to, 1, 10) GROUP BY event
+         """,
+        days,
+        r => new AdEventCount(r.GetString(0), r.GetInt64(1), r.GetInt64(2)));
+
+    public IReadOnlyList<KeyedCount> AttributionPlayers(IReadOnlyList<string> names)
+    {
+        using var connection = EventDatabase.OpenReader(databasePath);
+        using var command = connection.CreateCommand();
+        var parameters = names.Select((name, i) =>
+        {
+            var parameter = "$n" + i.ToString(CultureInfo.InvariantCulture);
+            command.Parameters.AddWithValue(parameter, name);
+            return parameter;
+        });
+        command.CommandText = $"SELECT name, COUNT(DISTINCT user) FROM attribution_events WHERE name IN ({string.Join(", ", parameters)}) GROUP BY name";
+        return ReadAll(command, KeyedCountOf);
+    }
+
+    public SessionLengthCounts SessionLengths(TimeWindow window, IReadOnlyList<int> upperBoundsSeconds)
+    {
+        // Bucket -2: no end reported; -1: ended before it started; 0…: by length.
+        var cases = string.Join(" ", upperBoundsSeconds.Select((_, i) => $"WHEN length_seconds < $b{i} THEN {i}"));
+        using var connection = EventDatabase.OpenReader(databasePath);
+        var perBucket = Read(
+            connection,
+            $"""
+             SELECT CASE WHEN length_seconds IS NULL THEN -2 WHEN length_seconds < 0 THEN -1 {cases} ELSE {upperBoundsSeconds.Count} END AS bucket,
+                    COUNT(*)
+             {SessionsInWindow} GROUP BY bucket
+             """,
+            window,
+            r => (Bucket: r.GetInt32(0), Sessions: r.GetInt64(1)),
+            command => BindBounds(command, upperBoundsSeconds)).ToDictionary(b => b.Bucket, b => b.Sessions);
+        var buckets = Enumerable.Range(0, upperBoundsSeconds.Count + 1).Select(b => perBucket.GetValueOrDefault(b)).ToArray();
+        var started = perBucket.Values.Sum();
+        var notEnded = perBucket.GetValueOrDefault(-2);
+        return new SessionLengthCounts(started, started - notEnded, perBucket.GetValueOrDefault(-1), buckets, Median(connection, window, upperBoundsSeconds, buckets));
+    }
+
+    /// <summary>
+    /// The middle length, or the mean of the middle two: the buckets tell which bucket holds them,
+    /// so only that bucket's sessions are sorted.
+    /// </summary>
+    private static double? Median(SqliteConnection connection, TimeWindow window, IReadOnlyList<int> upperBoundsSeconds, long[] buckets)
+    {
+        var measured = buckets.Sum();
+        if (measured == 0)
+        {
+            return null;
+        }
+
+        // Ranks (0-based) of the middle one or two lengths; usually both in the same bucket, read together.
+        var (bucket, offset) = Locate((measured - 1) / 2);
+        var take = measured % 2 == 1 ? 1 : offset + 1 < buckets[bucket] ? 2 : 1;
+        var lengths = LengthsFrom(bucket, offset, take);
+        if (measured % 2 == 0 && take == 1)
+        {
+            var (next, nextOffset) = Locate(measured / 2);
+            lengths.AddRange(LengthsFrom(next, nextOffset, 1));
+        }
+
+        return lengths.Average();
+
+        (int Bucket, long Offset) Locate(long rank)
+        {
+            var b = 0;
+            while (rank >= buckets[b])
+            {
+                rank -= buckets[b++];
+            }
+
+            return (b, rank);
+        }
+
+        List<double> LengthsFrom(int b, long skip, int count)
+        {
+            var upper = b < upperBoundsSeconds.Count ? " AND length_seconds < $upper" : "";
+            return Read(
+                connection,
+                $"SELECT length_seconds {SessionsInWindow} AND length_seconds >= $lower{upper} ORDER BY length_seconds LIMIT $take OFFSET $skip",
+                window,
+                r => r.GetDouble(0),
+                command =>
+                {
+                    command.Parameters.AddWithValue("$lower", b == 0 ? 0 : upperBoundsSeconds[b - 1]);
+                    command.Parameters.AddWithValue("$upper", b < upperBoundsSeconds.Count ? upperBoundsSeconds[b] : 0);
+                    command.Parameters.AddWithValue("$take", count);
+                    command.Parameters.AddWithValue("$skip", skip);
+                });
+        }
+    }
+
+    private static void BindBounds(SqliteCommand command, IReadOnlyList<int> upperBoundsSeconds)
+    {
+        for (var i = 0; i < upperBoundsSeconds.Count; i++)
+        {
+            command.Parameters.AddWithValue("$b" + i.ToString(CultureInfo.InvariantCulture), upperBoundsSeconds[i]);
+        }
+    }
+
+    public IReadOnlyList<KeyedCount> Languages(TimeWindow window) => PlayersBy("system_lang", "Unknown", window, int.MaxValue);
+
+    public IReadOnlyList<KeyedCount> Systems(TimeWindow window, int limit) => PlayersBy("os_info", "Not reported", window, limit);
+
+    public IReadOnlyList<StoredEvent> Latest(string? name, int limit)
+    {
+        using var connection = EventDatabase.OpenReader(databasePath);
+        using var command = connection.CreateCommand();
+        var source = name is null
+            ? $"events INDEXED BY {SqliteDashboardSchema.ByTime}"
+            : $"events INDEXED BY {SqliteDashboardSchema.ByNameAndTime} WHERE event = $name";
+        command.CommandText = $"""
+            SELECT id, received_at, created_at_utc, event, event_num_value, comment, user_uid, session_uid,
+                   game_version, system_lang, os_info
+            FROM {source} ORDER BY created_at_utc DESC, id DESC LIMIT $limit
+            """;
+        if (name is not null)
+        {
+            command.Parameters.AddWithValue("$name", name);
+        }
+
+        command.Parameters.AddWithValue("$limit", limit);
+        return ReadAll(command, r => new StoredEvent(
+            r.GetInt64(0), r.GetString(1), Text(r, 2), r.GetString(3), Text(r, 4), Text(r, 5),
+            Text(r, 6), Text(r, 7), Text(r, 8), Text(r, 9), Text(r, 10)));
+    }
+
+    private IReadOnlyList<KeyedCount> PlayersBy(string column, string absent, TimeWindow window, int limit)
+    {
+        using var connection = EventDatabase.OpenReader(databasePath);
+        using var command = connection.CreateCommand();
+        command.CommandText = $"""
+            SELECT COALESCE(NULLIF({column}, ''), $absent) AS key, COUNT(*) AS players
+            {PlayersInWindow} GROUP BY key ORDER BY players DESC, key LIMIT $limit
+            """;
+        command.Parameters.AddWithValue("$absent", absent);
+        command.Parameters.AddWithValue("$limit", limit);
+        Bind(command, window);
+        return ReadAll(command, KeyedCountOf);
+    }
+
+    private List<T> Read<T>(string sql, TimeWindow? window, Func<SqliteDataReader, T> map, Action<SqliteCommand>? bind = null)
+    {
+        using var connection = EventDatabase.OpenReader(databasePath);
+        return Read(connection, sql, window, map, bind);
+    }
+
+    /// <summary>As the other overload, on a connection the caller holds for several queries.</summary>
+    private static List<T> Read<T>(SqliteConnection connection, string sql, TimeWindow? window, Func<SqliteDataReader, T> map, Action<SqliteCommand>? bind = null)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        if (window is { } w)
+        {
+            Bind(command, w);
+        }
+
+        bind?.Invoke(command);
+        return ReadAll(command, map);
+    }
+
+    private static void Bind(SqliteCommand command, TimeWindow window)
+    {
+        command.Parameters.AddWithValue("$from", window.FromText);
+        command.Parameters.AddWithValue("$to", window.ToText);
+    }
+
+    private static List<T> ReadAll<T>(SqliteCommand command, Func<SqliteDataReader, T> map)
+    {
+        var rows = new List<T>();
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            rows.Add(map(reader));
+        }
+
+        return rows;
+    }
+
+    private static KeyedCount KeyedCountOf(SqliteDataReader r) => new(r.GetString(0), r.GetInt64(1));
+
+    private static string? Text(SqliteDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+}
