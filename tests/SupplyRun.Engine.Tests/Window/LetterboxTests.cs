@@ -2,6 +2,7 @@ using SupplyRun.Engine.Raylib.Hosting;
 
 namespace SupplyRun.Engine.Tests.Window;
 
+[Collection(WindowAvailability.Collection)]
 public sealed class LetterboxTests
 {
     [Theory]
