@@ -1,5 +1,6 @@
 using SupplyRun.Engine.Audio;
 using SupplyRun.Engine.Input;
+using SupplyRun.Engine.Net;
 using SupplyRun.Engine.Scenes;
 using SupplyRun.Engine.Timing;
 
@@ -25,6 +26,16 @@ public sealed class HeadlessHost
 
     public float FrameTime { get; set; }
 
+    /// <summary>
+    /// When true, each frame first waits (in real time) until every HTTP request in flight has its reply queued,
+    /// so a reply is seen on the frame after it was sent however fast the machine is, and a run with the same
+    /// seed is the same run. Off by default: tests of late replies need the replies to come late.
+    /// </summary>
+    public bool LockstepNetwork { get; set; }
+
+    /// <summary>Longest wait for one frame's requests under <see cref="LockstepNetwork"/>; past it the frame runs anyway.</summary>
+    public TimeSpan LockstepTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     public FrameLoop Loop { get; }
 
     public SimulatedInput Input { get; }
@@ -41,7 +52,7 @@ public sealed class HeadlessHost
     {
         for (var i = 0; i < frames && !Loop.HasQuit; i++)
         {
-            Loop.RunFrame(FrameTime);
+            RunFrame();
         }
     }
 
@@ -58,10 +69,20 @@ public sealed class HeadlessHost
                 return true;
             }
 
-            Loop.RunFrame(FrameTime);
+            RunFrame();
         }
 
         return condition();
+    }
+
+    private void RunFrame()
+    {
+        if (LockstepNetwork && HttpRequest.InFlight > 0)
+        {
+            SpinWait.SpinUntil(() => HttpRequest.InFlight == 0, LockstepTimeout);
+        }
+
+        Loop.RunFrame(FrameTime);
     }
 
     public void Pause(bool paused) => Loop.NotifyPause(paused);

@@ -9,7 +9,12 @@ namespace SupplyRun.Engine.Net;
 /// </summary>
 public sealed class HttpRequest : IDisposable
 {
+    private static int inFlight;
+
     private readonly CancellationTokenSource abort = new();
+
+    /// <summary>Requests of the process whose result is not yet queued for the main thread.</summary>
+    public static int InFlight => Volatile.Read(ref inFlight);
 
     /// <summary>Default timeout; a setting of the executable may change it.</summary>
     public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(10);
@@ -55,7 +60,18 @@ public sealed class HttpRequest : IDisposable
             return request;
         }
 
-        _ = Task.Run(async () => request.Publish(await HttpTransport.GetAsync(uri, timeout, request.abort.Token).ConfigureAwait(false)));
+        Interlocked.Increment(ref inFlight);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                request.Publish(await HttpTransport.GetAsync(uri, timeout, request.abort.Token).ConfigureAwait(false));
+            }
+            finally
+            {
+                Interlocked.Decrement(ref inFlight);
+            }
+        });
         return request;
     }
 

@@ -312,6 +312,13 @@ public sealed class CarMover : Behaviour
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
+        if (GameManager.gm is { gameStarted: false })
+        {
+            // Parked at the menu the truck is scenery: a pre-game zombie walking into it must not end a run that
+            // has not begun (its end screen would bank the distance of -5 as a loss).
+            return;
+        }
+
         if (other.CompareTag("Enemy"))
         {
             if (invincible)

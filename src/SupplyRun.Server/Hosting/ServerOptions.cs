@@ -19,6 +19,9 @@ public sealed record ServerOptions
     /// <summary>JSON file served as the remote configuration document; checked when the server starts.</summary>
     public string ConfigPath { get; init; } = DefaultPaths.ConfigPath();
 
+    /// <summary>The clock of the time service and of the events' reception stamps; tools that simulate play move their own.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>Least severe log level written to the console; one line per entry. Requests are never logged.</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
 }

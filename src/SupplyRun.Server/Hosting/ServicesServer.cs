@@ -71,7 +71,7 @@ public sealed class ServicesServer : IAsyncDisposable
             writer = new RowWriter(EventDatabase.OpenWriter(databasePath, tables), tables, log);
             checkpointer = new WalCheckpointer(databasePath, log);
 
-            var clock = TimeProvider.System;
+            var clock = options.Clock;
             TimeEndpoint.Map(app, clock);
             ConfigEndpoint.Map(app, config);
             EventEndpoints.Map(app, writer, databasePath, clock, log);

@@ -1,3 +1,4 @@
+using SupplyRun.Engine.Storage;
 using SupplyRun.Game.Combat;
 using SupplyRun.Game.Progression;
 using SupplyRun.Game.Run;
@@ -40,6 +41,24 @@ public sealed class TruckContactTests
         run.Harness.Seconds(0.4f);
         Assert.True(GameRun.Gm.endScreen.activeSelf);
         Assert.Equal(LoseCondition.Damage, GameRun.Gm.loseCondition);
+    }
+
+    [Fact]
+    public void A_zombie_walking_into_the_parked_truck_at_the_menu_ends_nothing_and_costs_nothing()
+    {
+        using var run = new GameRun(savedCash: 500);
+        var zombie = GameRun.PlaceOnTruck(GameRun.Gm.zombie);
+        zombie.SetActive(true);
+        run.Harness.Seconds(4f);
+
+        Assert.False(GameRun.Truck.gameOver);
+        Assert.False(GameRun.Truck.knockback);
+        Assert.False(GameRun.Gm.endScreen.activeSelf);
+        Assert.Equal(500, KeyValueStore.GetInt(SavedKeys.Scrap));
+
+        // The run then starts and drives as usual.
+        run.StartAndDrive();
+        Assert.False(GameRun.Truck.gameOver);
     }
 
     [Fact]

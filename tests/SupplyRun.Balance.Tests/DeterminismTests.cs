@@ -1,0 +1,22 @@
+using SupplyRun.Balance.Report;
+
+namespace SupplyRun.Balance.Tests;
+
+/// <summary>The same seed plays the same players the same way, to the last digit; another seed plays others.</summary>
+public sealed class DeterminismTests
+{
+    [Fact]
+    public void The_same_seed_gives_an_identical_summary_and_another_seed_a_different_one()
+    {
+        var first = SummaryText.Of([SmallRun.Play(SmallRun.Options(seed: 5))]);
+        var second = SummaryText.Of([SmallRun.Play(SmallRun.Options(seed: 5))]);
+        var other = SummaryText.Of([SmallRun.Play(SmallRun.Options(seed: 6))]);
+
+        Assert.Equal(first, second);
+        Assert.NotEqual(first, other);
+
+        // The summary is worth comparing: the players really played, bought and banked.
+        Assert.Contains("Storage", first, StringComparison.Ordinal);
+        Assert.DoesNotContain("runs 0 ", first, StringComparison.Ordinal);
+    }
+}
