@@ -19,4 +19,13 @@ public sealed class DeterminismTests
         Assert.Contains("Storage", first, StringComparison.Ordinal);
         Assert.DoesNotContain("runs 0 ", first, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Players_give_the_same_summary_on_one_thread_as_side_by_side()
+    {
+        var alone = SummaryText.Of([SmallRun.Play(SmallRun.Options(seed: 9) with { Threads = 1 })]);
+        var together = SummaryText.Of([SmallRun.Play(SmallRun.Options(seed: 9) with { Threads = 3 })]);
+
+        Assert.Equal(alone, together);
+    }
 }

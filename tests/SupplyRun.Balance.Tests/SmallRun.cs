@@ -1,12 +1,18 @@
 using SupplyRun.Balance.Cli;
 using SupplyRun.Balance.Simulation;
 using SupplyRun.Balance.Variants;
+using SupplyRun.Composition.Settings;
+using SupplyRun.Game.Services.Settings;
 
 namespace SupplyRun.Balance.Tests;
 
 /// <summary>A few players for a few minutes each: long enough for many runs, purchases and breaks with offline cash.</summary>
 internal static class SmallRun
 {
+    /// <summary>The game's settings as the tool reads them with an empty command line (the shipped settings.json).</summary>
+    private static readonly ServiceSettings Shipped =
+        ServiceSettingsTable.FrontDoor("SupplyRun.Balance.Tests", "tests").Read([], ServiceSettingsTable.Sources).Settings;
+
     public static BalanceOptions Options(int seed = 1, string? output = null) => new()
     {
         Players = 3,
@@ -21,5 +27,5 @@ internal static class SmallRun
 
     /// <summary>Plays each list of overrides as a variant, in order; an empty list is the game's own tuning.</summary>
     public static IReadOnlyList<VariantResult> PlayVariants(BalanceOptions options, params string[][] variants) =>
-        BalanceRun.Play(options, [.. variants.Select(overrides => Variant.Of(overrides))], TextWriter.Null);
+        BalanceRun.Play(options, Shipped, [.. variants.Select(overrides => Variant.Of(overrides))], TextWriter.Null);
 }

@@ -2,13 +2,14 @@ using SupplyRun.Balance.Cli;
 using SupplyRun.Balance.Report;
 using SupplyRun.Balance.Simulation;
 using SupplyRun.Balance.Variants;
+using SupplyRun.Game.Services.Settings;
 
 namespace SupplyRun.Balance;
 
 /// <summary>One use of the tool: read the variants, play them, write the report.</summary>
 public static class BalanceRun
 {
-    public static int Execute(BalanceOptions options, TextWriter output, TextWriter errors)
+    public static int Execute(BalanceOptions options, ServiceSettings settings, TextWriter output, TextWriter errors)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(output);
@@ -30,7 +31,7 @@ public static class BalanceRun
             return 2;
         }
 
-        var results = Play(options, variants, output);
+        var results = Play(options, settings, variants, output);
         var written = ReportWriter.Write(options, results);
         output.WriteLine($"Report: {Path.GetFullPath(written.HtmlPath)}");
         foreach (var result in results)
@@ -41,10 +42,11 @@ public static class BalanceRun
         return 0;
     }
 
-    public static IReadOnlyList<VariantResult> Play(BalanceOptions options, IReadOnlyList<Variant> variants, TextWriter progress)
+    /// <summary>Plays every variant with the same players, one after another.</summary>
+    public static IReadOnlyList<VariantResult> Play(BalanceOptions options, ServiceSettings settings, IReadOnlyList<Variant> variants, TextWriter progress)
     {
         ArgumentNullException.ThrowIfNull(variants);
-        var simulator = new Simulator(options, ShippedSettings.Read(), progress);
+        var simulator = new Simulator(options, settings, progress);
         return [.. variants.Select(simulator.Run)];
     }
 }

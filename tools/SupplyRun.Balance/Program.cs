@@ -1,5 +1,4 @@
 using SupplyRun.Balance;
 using SupplyRun.Balance.Cli;
 
-SupplyRun.Engine.Diagnostics.Log.PrintDebug = false;
-return BalanceCommand.Build(options => BalanceRun.Execute(options, Console.Out, Console.Error)).Parse(args).Invoke();
+return BalanceCommand.Run(args, Console.Out, Console.Error, (options, settings) => BalanceRun.Execute(options, settings, Console.Out, Console.Error));

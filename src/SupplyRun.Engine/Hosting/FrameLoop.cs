@@ -1,10 +1,8 @@
 using SupplyRun.Engine.Device;
 using SupplyRun.Engine.Input;
-using SupplyRun.Engine.Physics;
 using SupplyRun.Engine.Rendering;
 using SupplyRun.Engine.Scenes;
 using SupplyRun.Engine.Storage;
-using SupplyRun.Engine.Timing;
 using SupplyRun.Engine.UI;
 
 namespace SupplyRun.Engine.Hosting;
@@ -13,7 +11,8 @@ namespace SupplyRun.Engine.Hosting;
 /// One frame of the engine, shared by every host:
 /// main-thread work → pending first ticks → physics ticks (fixed step, capped catch-up) → pointer events
 /// (button clicks) → frame ticks → coroutines → late ticks → destructions → a requested scene load →
-/// end-of-frame saving → drawing (a draw list is built only when there is a renderer).
+/// end-of-frame saving → drawing (a draw list is built only when there is a renderer). While the host is
+/// paused (<see cref="HostPause"/>) the frame runs and draws without game time, physics or game ticks.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -25,11 +24,18 @@ public sealed class FrameLoop
     private float physicsAccumulator;
     private bool quitSent;
 
+    private readonly EngineContext context;
+
+    /// <summary>A loop over the current context (the host's, which it has just made current).</summary>
     public FrameLoop(IRenderer? renderer = null, IInputSource? input = null)
     {
+        context = EngineContext.Current;
         Renderer = renderer;
         InputSource = input;
     }
+
+    /// <summary>The engine state this loop runs.</summary>
+    public EngineContext Context => context;
 
     public IRenderer? Renderer { get; set; }
 
@@ -52,16 +58,23 @@ public sealed class FrameLoop
             return;
         }
 
-        Time.BeginFrame(realDeltaSeconds);
+        // The host may be stepped from any thread or flow; its behaviours always see its own state.
+        context.Enter();
+        var paused = HostPause.isPaused;
+        context.Time.BeginFrame(realDeltaSeconds, paused);
         Input.Input.BeginFrame(InputSource);
-        MainThread.Drain();
-        Lifecycle.RunPendingStarts();
-        RunPhysicsTicks();
+        context.MainThread.Drain();
+        context.Lifecycle.RunPendingStarts();
+        if (!paused)
+        {
+            RunPhysicsTicks();
+        }
+
         EventSystem.Process();
-        Lifecycle.RunUpdates();
-        CoroutineScheduler.ResumeAll();
-        Lifecycle.RunLateUpdates();
-        Lifecycle.ProcessDestroys();
+        context.Lifecycle.RunUpdates(paused);
+        context.Coroutines.ResumeAll(paused);
+        context.Lifecycle.RunLateUpdates(paused);
+        context.Lifecycle.ProcessDestroys();
         SceneManager.ProcessPendingLoad();
         KeyValueStore.FlushIfChanged();
         EndOfFrame?.Invoke();
@@ -81,20 +94,21 @@ public sealed class FrameLoop
 
     private void RunPhysicsTicks()
     {
-        physicsAccumulator += Time.unscaledDeltaTime * Time.timeScale;
-        var step = Time.fixedDeltaTime;
+        var time = context.Time;
+        physicsAccumulator += time.unscaledDeltaTime * time.scale;
+        var step = time.fixedDeltaTime;
         var ticks = 0;
         while (physicsAccumulator >= step && ticks < MaxPhysicsTicksPerFrame)
         {
-            Time.inFixedTimeStep = true;
+            time.inFixedTimeStep = true;
             try
             {
-                Lifecycle.RunFixedUpdates();
-                PhysicsWorld.Step(step);
+                context.Lifecycle.RunFixedUpdates();
+                context.Physics.Step(step);
             }
             finally
             {
-                Time.inFixedTimeStep = false;
+                time.inFixedTimeStep = false;
             }
 
             physicsAccumulator -= step;
@@ -107,11 +121,19 @@ public sealed class FrameLoop
         }
     }
 
-    /// <summary>The platform's pause notice (focus lost, minimised) or its resume notice.</summary>
+    /// <summary>The platform's pause notice (focus lost, minimised) or its resume notice: the game stands still while it lasts.</summary>
     public void NotifyPause(bool paused)
     {
+        context.Enter();
         Application.isFocused = !paused;
-        Lifecycle.BroadcastPause(paused);
+        HostPause.Set(PauseReason.Focus, paused);
+    }
+
+    /// <summary>Pauses or resumes the game for <paramref name="reason"/>; see <see cref="HostPause"/>.</summary>
+    public void Pause(PauseReason reason, bool paused)
+    {
+        context.Enter();
+        HostPause.Set(reason, paused);
     }
 
     /// <summary>Sends the quit notices once (window closed, Ctrl+C, <see cref="Application.Quit"/>).</summary>
@@ -123,7 +145,8 @@ public sealed class FrameLoop
         }
 
         quitSent = true;
-        Lifecycle.BroadcastQuit();
+        context.Enter();
+        context.Lifecycle.BroadcastQuit();
         Quitting?.Invoke();
 
         // What the quit notices saved is on disk before the host stops.

@@ -1,3 +1,4 @@
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Timing;
 
 namespace SupplyRun.Engine.Net;
@@ -9,15 +10,17 @@ namespace SupplyRun.Engine.Net;
 /// </summary>
 public sealed class HttpRequest : IDisposable
 {
-    private static int inFlight;
-
     private readonly CancellationTokenSource abort = new();
 
-    /// <summary>Requests of the process whose result is not yet queued for the main thread.</summary>
-    public static int InFlight => Volatile.Read(ref inFlight);
+    /// <summary>Requests of the running host whose result is not yet queued for its main thread.</summary>
+    public static int InFlight => Volatile.Read(ref EngineContext.Current.HttpInFlight);
 
-    /// <summary>Default timeout; a setting of the executable may change it.</summary>
-    public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>Default timeout of the running host's requests; a setting of the executable may change it.</summary>
+    public static TimeSpan DefaultTimeout
+    {
+        get => EngineContext.Current.HttpTimeout;
+        set => EngineContext.Current.HttpTimeout = value;
+    }
 
     public string url { get; }
 
@@ -60,7 +63,8 @@ public sealed class HttpRequest : IDisposable
             return request;
         }
 
-        Interlocked.Increment(ref inFlight);
+        var context = EngineContext.Current;
+        Interlocked.Increment(ref context.HttpInFlight);
         _ = Task.Run(async () =>
         {
             try
@@ -69,7 +73,7 @@ public sealed class HttpRequest : IDisposable
             }
             finally
             {
-                Interlocked.Decrement(ref inFlight);
+                Interlocked.Decrement(ref context.HttpInFlight);
             }
         });
         return request;

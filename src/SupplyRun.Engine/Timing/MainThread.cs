@@ -1,33 +1,41 @@
 using System.Collections.Concurrent;
 using SupplyRun.Engine.Diagnostics;
+using SupplyRun.Engine.Hosting;
 
 namespace SupplyRun.Engine.Timing;
 
 /// <summary>
-/// Hands work from other threads to the main thread. Posted actions run at the start of the next frame,
-/// in the order they were posted.
+/// Hands work from other threads to the main thread of the running host. Posted actions run at the start of
+/// the next frame, in the order they were posted.
 /// </summary>
 public static class MainThread
 {
-    private static ConcurrentQueue<Action> queue = new();
+    /// <summary>
+    /// Queues <paramref name="action"/> for the main thread; safe from any thread that runs on behalf of the host
+    /// (tasks, timers and threads started from its code carry its context).
+    /// </summary>
+    public static void Post(Action action) => EngineContext.Current.MainThread.Post(action);
 
-    /// <summary>Queues <paramref name="action"/> for the main thread; safe from any thread.</summary>
-    public static void Post(Action action) => queue.Enqueue(action);
-
-    internal static void Drain()
+    /// <summary>The queue of one host.</summary>
+    internal sealed class State
     {
-        while (queue.TryDequeue(out var action))
+        private readonly ConcurrentQueue<Action> queue = new();
+
+        public void Post(Action action) => queue.Enqueue(action);
+
+        public void Drain()
         {
-            try
+            while (queue.TryDequeue(out var action))
             {
-                action();
-            }
-            catch (Exception exception)
-            {
-                Log.Error($"Main-thread work failed: {exception}");
+                try
+                {
+                    action();
+                }
+                catch (Exception exception)
+                {
+                    Log.Error($"Main-thread work failed: {exception}");
+                }
             }
         }
     }
-
-    internal static void Reset() => queue = new ConcurrentQueue<Action>();
 }

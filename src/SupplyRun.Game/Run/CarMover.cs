@@ -312,14 +312,8 @@ public sealed class CarMover : Behaviour
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (GameManager.gm is { gameStarted: false })
-        {
-            // Parked at the menu the truck is scenery: a pre-game zombie walking into it must not end a run that
-            // has not begun (its end screen would bank the distance of -5 as a loss).
-            return;
-        }
-
-        if (other.CompareTag("Enemy"))
+        // Before the run has started the menu's zombies walk past the parked truck: nothing to knock back or end.
+        if (other.CompareTag("Enemy") && GameManager.gm.gameStarted)
         {
             if (invincible)
             {

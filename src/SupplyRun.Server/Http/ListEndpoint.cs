@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Net;
-using Microsoft.Data.Sqlite;
 using SupplyRun.Server.Storage;
 
 namespace SupplyRun.Server.Http;
@@ -14,11 +12,11 @@ internal static class ListEndpoint
     public const string Limit = "limit";
     public const string Name = "name";
 
-    public static async Task HandleAsync(HttpContext context, string databasePath, StoredTable table, ILogger log)
+    public static async Task HandleAsync(HttpContext context, IRowStore store, StoredTable table)
     {
-        if (!IsLocal(context.Connection.RemoteIpAddress))
+        if (!Loopback.IsLocal(context))
         {
-            await PlainAnswers.WriteAsync(context, StatusCodes.Status403Forbidden, "listing is answered only on this machine");
+            await Loopback.RefuseAsync(context, "listing");
             return;
         }
 
@@ -36,15 +34,14 @@ internal static class ListEndpoint
             return;
         }
 
-        List<object?[]> rows;
+        IReadOnlyList<object?[]> rows;
         try
         {
-            rows = RowReader.ReadNewest(databasePath, table, limit, query[Name]);
+            rows = await store.ReadNewestAsync(table, limit, query[Name], context.RequestAborted);
         }
-        catch (SqliteException e)
+        catch (StoreUnavailableException e)
         {
-            log.LogWarning("Could not list {Table}: {Reason}", table.Name, e.Message);
-            await PlainAnswers.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, "the events database cannot be read just now");
+            await PlainAnswers.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, e.Message);
             return;
         }
 
@@ -73,7 +70,4 @@ internal static class ListEndpoint
         limit = (int)Math.Min(value, RowReader.MaxLimit);
         return true;
     }
-
-    private static bool IsLocal(IPAddress? remote) =>
-        remote is not null && IPAddress.IsLoopback(remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote);
 }

@@ -2,7 +2,6 @@ using SupplyRun.Balance.Players;
 using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Maths;
 using SupplyRun.Engine.Storage;
-using SupplyRun.Game.RoundEnd;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Scenes;
 using SupplyRun.Game.Services.Settings;
@@ -80,7 +79,6 @@ public sealed class PlayerSimulation
         }
         finally
         {
-            EngineRuntime.Reset();
             if (Directory.Exists(saves))
             {
                 Directory.Delete(saves, recursive: true);
@@ -91,14 +89,13 @@ public sealed class PlayerSimulation
     private void PlaySession(double planned)
     {
         var session = record.Sessions++;
-        var host = new HeadlessHost(BuildList.Scenes, frameSeconds) { LockstepNetwork = true };
-        var settings = worker.SettingsFor(saves, SeedMix.Of(profile.Seed, 2, session));
-        ServiceSettings.Apply(settings);
+
+        // A fresh host is a fresh launch of the app; its settings, store and random source are its own.
+        using var host = new HeadlessHost(BuildList.Scenes, frameSeconds) { LockstepNetwork = true };
+        ServiceSettings.Apply(worker.SettingsFor(saves, SeedMix.Of(profile.Seed, 2, session)));
         KeyValueStore.Open(saves);
         Rng.Seed(SeedMix.Of(profile.Seed, 3, session));
 
-        // A launch is a new process on a phone: what lives "since launch" starts again.
-        GlobalValues.dismissCount = 0;
         banked = KeyValueStore.GetInt(SavedKeys.Scrap);
         var bot = new PlayerBot(host.Input, profile, new Random(SeedMix.Of(profile.Seed, 4, session)));
         var started = now;

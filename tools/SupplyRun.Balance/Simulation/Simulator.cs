@@ -2,6 +2,8 @@ using System.Diagnostics;
 using SupplyRun.Balance.Cli;
 using SupplyRun.Balance.Players;
 using SupplyRun.Balance.Variants;
+using SupplyRun.Engine.Diagnostics;
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Game.Services.Settings;
 
 namespace SupplyRun.Balance.Simulation;
@@ -11,15 +13,9 @@ namespace SupplyRun.Balance.Simulation;
 /// time, taking the next player number until none is left. Results are kept by player number, so they do not
 /// depend on which thread played whom.
 /// </summary>
-public sealed class Simulator(BalanceOptions options, ServiceSettings shipped, TextWriter progress)
+public sealed class Simulator(BalanceOptions options, ServiceSettings settings, TextWriter progress)
 {
-    /// <summary>
-    /// The engine keeps its state in statics for now: two hosts side by side would share one clock and one scene.
-    /// Until it holds that state per host, players run one after another on a single worker thread.
-    /// </summary>
-    public const bool HostsRunSideBySide = false;
-
-    public int Threads => HostsRunSideBySide ? (options.Threads > 0 ? options.Threads : Environment.ProcessorCount) : 1;
+    public int Threads => options.Threads > 0 ? options.Threads : Environment.ProcessorCount;
 
     public VariantResult Run(Variant variant) => variant.While(() => Play(variant));
 
@@ -38,7 +34,10 @@ public sealed class Simulator(BalanceOptions options, ServiceSettings shipped, T
             {
                 try
                 {
-                    var worker = Worker.StartAsync(scratch, shipped).GetAwaiter().GetResult();
+                    // The thread's own engine state, which its hosts then pass on to each other: quiet about debug lines.
+                    EngineContext.EnsureCurrent();
+                    Log.PrintDebug = false;
+                    var worker = Worker.StartAsync(scratch, settings).GetAwaiter().GetResult();
                     try
                     {
                         int number;
@@ -71,7 +70,12 @@ public sealed class Simulator(BalanceOptions options, ServiceSettings shipped, T
                 IsBackground = true,
             };
             threads.Add(thread);
-            thread.Start();
+
+            // Each worker starts from no engine state of its own, not from the caller's.
+            using (ExecutionContext.SuppressFlow())
+            {
+                thread.Start();
+            }
         }
 
         foreach (var thread in threads)

@@ -6,7 +6,8 @@ namespace SupplyRun.Balance.Simulation;
 /// <summary>
 /// What one thread of the simulation owns: the local services server embedded on loopback, answering with the
 /// worker's simulated clock, and a scratch folder for the players' saves and the server's events. A worker runs
-/// one host at a time, so one clock serves it.
+/// one host at a time, so one clock serves it. A configuration or events server given in the settings is used
+/// instead of the embedded one; the time always comes from the simulated clock.
 /// </summary>
 public sealed class Worker : IAsyncDisposable
 {
@@ -25,7 +26,7 @@ public sealed class Worker : IAsyncDisposable
 
     public string Folder { get; }
 
-    public static async Task<Worker> StartAsync(string scratch, ServiceSettings shipped)
+    public static async Task<Worker> StartAsync(string scratch, ServiceSettings given)
     {
         var folder = Path.Combine(scratch, "worker-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
@@ -38,10 +39,10 @@ public sealed class Worker : IAsyncDisposable
             Clock = clock,
         });
         var baseUrl = server.BaseAddress.AbsoluteUri.TrimEnd('/');
-        var settings = shipped.Clone();
-        settings.JsonConfUrl = server.ConfigUrl;
+        var settings = given.Clone();
+        settings.JsonConfUrl = settings.JsonConfUrl.Length > 0 ? settings.JsonConfUrl : server.ConfigUrl;
         settings.TimeServiceBase = baseUrl;
-        settings.EventsServerBase = baseUrl;
+        settings.EventsServerBase = settings.EventsServerBase.Length > 0 ? settings.EventsServerBase : baseUrl;
         return new Worker(server, clock, folder, settings);
     }
 

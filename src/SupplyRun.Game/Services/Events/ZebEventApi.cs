@@ -5,21 +5,24 @@ namespace SupplyRun.Game.Services.Events;
 /// <summary>The single sender of analytics events, on the services object; each event is its own request.</summary>
 public sealed class ZebEventApi : Behaviour
 {
-    private static ZebEventApi? _instance;
-
-    static ZebEventApi() => EngineRuntime.HostReset += ResetForNewHost;
+    private static readonly ContextLocal<ZebEventApi?> _instance = new();
+    private static readonly ContextLocal<Action<string>?> eventSent = new();
 
     /// <summary>The registered sender; the services manager adds one on creation when its object has none.</summary>
     public static ZebEventApi Instance =>
-        _instance is { IsDestroyed: false } instance
+        _instance.Value is { IsDestroyed: false } instance
             ? instance
             : throw new InvalidOperationException("No ZebEventApi is registered: the services object makes one on creation.");
 
     /// <summary>Whether a live sender is registered.</summary>
-    public static bool HasInstance => _instance is { IsDestroyed: false };
+    public static bool HasInstance => _instance.Value is { IsDestroyed: false };
 
     /// <summary>Raised with each event's name as it is handed over, in sending order (requests may arrive in any order).</summary>
-    internal static event Action<string>? EventSent;
+    internal static event Action<string>? EventSent
+    {
+        add => eventSent.Value += value;
+        remove => eventSent.Value -= value;
+    }
 
     protected override void Awake() => InitSingletonInstance();
 
@@ -27,25 +30,18 @@ public sealed class ZebEventApi : Behaviour
     public void SendEvent(ZebEvent zebEvent)
     {
         var query = zebEvent.ToGetQueryString();
-        EventSent?.Invoke(zebEvent.EventName);
+        eventSent.Value?.Invoke(zebEvent.EventName);
         StartCoroutine(ApiReqHandler.SendEventRequest(query));
     }
 
     private void InitSingletonInstance()
     {
-        if (_instance != null && !_instance.IsDestroyed && _instance != this)
+        if (_instance.Value is { IsDestroyed: false } other && other != this)
         {
             Destroy(gameObject);
             return;
         }
 
-        _instance = this;
-    }
-
-    /// <summary>Forgets the registered sender: a new host starts without one (called on every host reset).</summary>
-    internal static void ResetForNewHost()
-    {
-        _instance = null;
-        EventSent = null;
+        _instance.Value = this;
     }
 }
