@@ -6,11 +6,11 @@ namespace SupplyRun.Balance.Tests;
 public sealed class DeterminismTests
 {
     [Fact]
-    public void The_same_seed_gives_an_identical_summary_and_another_seed_a_different_one()
+    public async Task The_same_seed_gives_an_identical_summary_and_another_seed_a_different_one()
     {
-        var first = SummaryText.Of([SmallRun.Play(SmallRun.Options(seed: 5))]);
-        var second = SummaryText.Of([SmallRun.Play(SmallRun.Options(seed: 5))]);
-        var other = SummaryText.Of([SmallRun.Play(SmallRun.Options(seed: 6))]);
+        var first = SummaryText.Of([await SmallRun.PlayAsync(SmallRun.Options(seed: 5))]);
+        var second = SummaryText.Of([await SmallRun.PlayAsync(SmallRun.Options(seed: 5))]);
+        var other = SummaryText.Of([await SmallRun.PlayAsync(SmallRun.Options(seed: 6))]);
 
         Assert.Equal(first, second);
         Assert.NotEqual(first, other);
@@ -21,10 +21,10 @@ public sealed class DeterminismTests
     }
 
     [Fact]
-    public void Players_give_the_same_summary_on_one_thread_as_side_by_side()
+    public async Task Players_give_the_same_summary_on_one_thread_as_side_by_side()
     {
-        var alone = SummaryText.Of([SmallRun.Play(SmallRun.Options(seed: 9) with { Threads = 1 })]);
-        var together = SummaryText.Of([SmallRun.Play(SmallRun.Options(seed: 9) with { Threads = 3 })]);
+        var alone = SummaryText.Of([await SmallRun.PlayAsync(SmallRun.Options(seed: 9) with { Threads = 1 })]);
+        var together = SummaryText.Of([await SmallRun.PlayAsync(SmallRun.Options(seed: 9) with { Threads = 3 })]);
 
         Assert.Equal(alone, together);
     }

@@ -7,10 +7,10 @@ namespace SupplyRun.Balance.Tests;
 public sealed class ReportTests
 {
     [Fact]
-    public void A_compared_report_is_written_with_every_plot_drawn()
+    public async Task A_compared_report_is_written_with_every_plot_drawn()
     {
         var options = SmallRun.Options() with { Compare = true, Set = ["EconomyTuning.BasePrices=600,700,650,900"] };
-        var results = SmallRun.PlayVariants(options, [], [.. options.Set]);
+        var results = await SmallRun.PlayVariantsAsync(options, [], [.. options.Set]);
         try
         {
             var written = ReportWriter.Write(options, results);

@@ -23,9 +23,9 @@ internal static class SmallRun
     };
 
     /// <summary>Plays the game's own tuning.</summary>
-    public static VariantResult Play(BalanceOptions options) => PlayVariants(options, [[]])[0];
+    public static async Task<VariantResult> PlayAsync(BalanceOptions options) => (await PlayVariantsAsync(options, [[]]))[0];
 
     /// <summary>Plays each list of overrides as a variant, in order; an empty list is the game's own tuning.</summary>
-    public static IReadOnlyList<VariantResult> PlayVariants(BalanceOptions options, params string[][] variants) =>
-        BalanceRun.Play(options, Shipped, [.. variants.Select(overrides => Variant.Of(overrides))], TextWriter.Null);
+    public static Task<IReadOnlyList<VariantResult>> PlayVariantsAsync(BalanceOptions options, params string[][] variants) =>
+        BalanceRun.PlayAsync(options, Shipped, [.. variants.Select(overrides => Variant.Of(overrides))], TextWriter.Null);
 }

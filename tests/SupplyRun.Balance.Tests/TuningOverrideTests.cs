@@ -40,12 +40,17 @@ public sealed class TuningOverrideTests
     }
 
     [Fact]
-    public void Every_tuning_value_can_be_overridden()
+    public void Every_tuning_value_but_the_upgrade_names_can_be_overridden()
     {
+        // The upgrade names are their saved keys: changing them would lose every save.
+        string[] fixedNames = ["EconomyTuning.Keys", "EconomyTuning.ButtonNames"];
         foreach (var type in TuningOverride.TuningClasses)
         {
-            var fields = type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static);
+            var fields = type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+                .Where(f => !fixedNames.Contains(type.Name + "." + f.Name));
             Assert.All(fields, field => Assert.Contains(field, TuningOverride.FieldsOf(type)));
         }
+
+        Assert.Throws<FormatException>(() => TuningOverride.Parse("EconomyTuning.Keys=a,b,c,d"));
     }
 }

@@ -7,11 +7,11 @@ namespace SupplyRun.Balance.Tests;
 public sealed class VariantTests
 {
     [Fact]
-    public void Free_upgrades_show_in_the_levels_and_the_tuning_is_put_back_afterwards()
+    public async Task Free_upgrades_show_in_the_levels_and_the_tuning_is_put_back_afterwards()
     {
         var prices = EconomyTuning.BasePrices;
         var pricesBefore = (int[])prices.Clone();
-        var results = SmallRun.PlayVariants(SmallRun.Options(), [], ["EconomyTuning.BasePrices=0,0,0,0"]);
+        var results = await SmallRun.PlayVariantsAsync(SmallRun.Options(), [], ["EconomyTuning.BasePrices=0,0,0,0"]);
         var baseline = new Measures(results[0]);
         var free = new Measures(results[1]);
 
@@ -30,9 +30,9 @@ public sealed class VariantTests
     }
 
     [Fact]
-    public void The_same_seeds_play_the_same_players_in_both_variants()
+    public async Task The_same_seeds_play_the_same_players_in_both_variants()
     {
-        var results = SmallRun.PlayVariants(SmallRun.Options(), ["EconomyTuning.Increments=10,1,0.5,0.5"], []);
+        var results = await SmallRun.PlayVariantsAsync(SmallRun.Options(), ["EconomyTuning.Increments=10,1,0.5,0.5"], []);
 
         // An override to the values the game already has changes nothing.
         Assert.Equal(SummaryText.Of([results[1]]).Replace("variant current tuning", "", StringComparison.Ordinal),

@@ -9,7 +9,7 @@ namespace SupplyRun.Balance;
 /// <summary>One use of the tool: read the variants, play them, write the report.</summary>
 public static class BalanceRun
 {
-    public static int Execute(BalanceOptions options, ServiceSettings settings, TextWriter output, TextWriter errors)
+    public static async Task<int> ExecuteAsync(BalanceOptions options, ServiceSettings settings, TextWriter output, TextWriter errors)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(output);
@@ -31,7 +31,7 @@ public static class BalanceRun
             return 2;
         }
 
-        var results = Play(options, settings, variants, output);
+        var results = await PlayAsync(options, settings, variants, output);
         var written = ReportWriter.Write(options, results);
         output.WriteLine($"Report: {Path.GetFullPath(written.HtmlPath)}");
         foreach (var result in results)
@@ -43,10 +43,16 @@ public static class BalanceRun
     }
 
     /// <summary>Plays every variant with the same players, one after another.</summary>
-    public static IReadOnlyList<VariantResult> Play(BalanceOptions options, ServiceSettings settings, IReadOnlyList<Variant> variants, TextWriter progress)
+    public static async Task<IReadOnlyList<VariantResult>> PlayAsync(BalanceOptions options, ServiceSettings settings, IReadOnlyList<Variant> variants, TextWriter progress)
     {
         ArgumentNullException.ThrowIfNull(variants);
         var simulator = new Simulator(options, settings, progress);
-        return [.. variants.Select(simulator.Run)];
+        var results = new List<VariantResult>();
+        foreach (var variant in variants)
+        {
+            results.Add(await simulator.RunAsync(variant));
+        }
+
+        return results;
     }
 }

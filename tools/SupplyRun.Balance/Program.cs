@@ -1,4 +1,4 @@
 using SupplyRun.Balance;
 using SupplyRun.Balance.Cli;
 
-return BalanceCommand.Run(args, Console.Out, Console.Error, (options, settings) => BalanceRun.Execute(options, settings, Console.Out, Console.Error));
+return await BalanceCommand.RunAsync(args, Console.Out, Console.Error, (options, settings) => BalanceRun.ExecuteAsync(options, settings, Console.Out, Console.Error));

@@ -3,7 +3,9 @@ using SupplyRun.Engine.Hosting;
 using SupplyRun.Game.Ads;
 using SupplyRun.Game.Progression;
 using SupplyRun.Game.RoundEnd;
+using SupplyRun.Game.Scenes;
 using SupplyRun.Game.Services;
+using SupplyRun.Game.Sound;
 
 namespace SupplyRun.Game.Run;
 
@@ -75,6 +77,9 @@ public sealed class GameManager : Behaviour
 
     /// <summary>The amount credited when the offline dialog opened; a rewarded video there multiplies it.</summary>
     private int offlineAmount;
+
+    /// <summary>Set once this run's end-screen total has gone into the saved cash, by the dismiss control or at quit.</summary>
+    private bool runBanked;
 
     /// <summary>The game manager of the loaded game scene.</summary>
     private static readonly ContextLocal<GameManager?> gmOfHost = new();
@@ -192,8 +197,8 @@ public sealed class GameManager : Behaviour
         {
             return;
         }
-        GameObject.Find("PregameTopBanner")?.GetComponent<Animator>()?.Play("MoveUp");
-        SoundManager.sm.PlaySound("Round Start");
+        GameObject.Find(SceneNames.PregameTopBanner)?.GetComponent<Animator>()?.Play(SceneNames.PregameTopBannerMoveUp);
+        SoundManager.sm.PlaySound(SoundKeys.RoundStart);
         foreach (var toggled in objectsToToggle)
         {
             toggled.SetActive(!toggled.activeInHierarchy);
@@ -216,6 +221,7 @@ public sealed class GameManager : Behaviour
     {
         FindObjectOfType<Milestones>()?.CheckMilestone((int)player.distanceTraveled);
         var activator = FindObjectOfType<ObjectActivator>();
+        runBanked = true;
         ChangeTotalMoney(activator?.totalGoal ?? 0, 1);
         SceneManager.LoadScene(SceneManager.GetActiveScene().name);
     }
@@ -230,7 +236,7 @@ public sealed class GameManager : Behaviour
     /// <summary>Reads the storage capacity and refreshes the storage and cash labels.</summary>
     public void UpdateValues()
     {
-        maxItems = itemsToCollect = Mathf.RoundToInt(UpgradeManager.um.GetValue("Storage", 1));
+        maxItems = itemsToCollect = Mathf.RoundToInt(UpgradeManager.um.GetValue(UpgradeNames.Storage, 1));
         storageText.text = itemsToCollect.ToString(CultureInfo.InvariantCulture);
         totalMoneyText.text = "$" + TextConverter.NumToText(totalMoney, 1);
     }
@@ -342,7 +348,7 @@ public sealed class GameManager : Behaviour
             return;
         }
         var minutes = MathF.Abs((float)((serverEpoch - logOffTime) / 60));
-        var rate = UpgradeManager.um.GetValue("Offline", 2);
+        var rate = UpgradeManager.um.GetValue(UpgradeNames.Offline, 2);
         var amount = (int)Math.Clamp(Math.Ceiling((double)(minutes * rate)), int.MinValue, int.MaxValue);
         if (amount < 1)
         {
@@ -369,7 +375,7 @@ public sealed class GameManager : Behaviour
     /// <summary>The offline dialog's close control: the start control works again.</summary>
     public void CloseOfflineEarningsDialog()
     {
-        SoundManager.sm.PlaySound("Money Claim");
+        SoundManager.sm.PlaySound(SoundKeys.MoneyClaim);
         scrapDialog = false;
         adMultiplier = 1;
         watchedAd = false;
@@ -400,8 +406,31 @@ public sealed class GameManager : Behaviour
 
     protected override void OnApplicationQuit()
     {
+        BankEndScreenAtQuit();
         SaveTime();
         KeyValueStore.SetInt(SavedKeys.LoggedOff, 0);
+    }
+
+    /// <summary>
+    /// Quitting while the end screen is up banks what its dismiss control would bank at that moment (the whole
+    /// goal, a reward included), once; without it the run's cash would be lost with the window.
+    /// </summary>
+    private void BankEndScreenAtQuit()
+    {
+        if (runBanked || !endScreen.activeInHierarchy)
+        {
+            return;
+        }
+
+        var activator = FindObjectOfType<ObjectActivator>();
+        if (activator == null)
+        {
+            return;
+        }
+
+        runBanked = true;
+        ChangeTotalMoney(activator.totalGoal, 1);
+        Log.Debug("Quit on the end screen: its total was banked");
     }
 
     /// <summary>The server's UTC clock as the services layer holds it; −1 until it is known.</summary>

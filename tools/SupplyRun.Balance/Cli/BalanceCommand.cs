@@ -11,7 +11,7 @@ namespace SupplyRun.Balance.Cli;
 /// </summary>
 public static class BalanceCommand
 {
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, Func<BalanceOptions, ServiceSettings, int> run)
+    public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter errors, Func<BalanceOptions, ServiceSettings, Task<int>> run)
     {
         ArgumentNullException.ThrowIfNull(run);
         var door = ServiceSettingsTable.FrontDoor("SupplyRun.Balance", "Plays the game headless with many simulated players and writes a plotted report.");
@@ -56,7 +56,7 @@ public static class BalanceCommand
             return FrontDoor<ServiceSettings>.UsageError;
         }
 
-        return run(options, entry.Settings);
+        return await run(options, entry.Settings);
     }
 
     /// <summary>What is wrong with the options, or null.</summary>

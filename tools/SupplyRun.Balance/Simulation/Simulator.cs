@@ -17,88 +17,86 @@ public sealed class Simulator(BalanceOptions options, ServiceSettings settings, 
 {
     public int Threads => options.Threads > 0 ? options.Threads : Environment.ProcessorCount;
 
-    public VariantResult Run(Variant variant) => variant.While(() => Play(variant));
+    public Task<VariantResult> RunAsync(Variant variant)
+    {
+        ArgumentNullException.ThrowIfNull(variant);
+        return variant.WhileAsync(() => PlayAsync(variant));
+    }
 
-    private VariantResult Play(Variant variant)
+    private async Task<VariantResult> PlayAsync(Variant variant)
     {
         var records = new PlayerRecord?[options.Players];
         var scratch = Path.Combine(Path.GetTempPath(), "supplyrun-balance-" + Guid.NewGuid().ToString("N"));
+        var threads = Math.Min(Threads, options.Players);
+        var workers = new List<Worker>();
         var next = -1;
         var done = 0;
         var wall = Stopwatch.StartNew();
-        var failures = new List<Exception>();
-        var threads = new List<Thread>();
-        for (var t = 0; t < Math.Min(Threads, options.Players); t++)
+        try
         {
-            var thread = new Thread(() =>
+            for (var t = 0; t < threads; t++)
             {
-                try
-                {
-                    // The thread's own engine state, which its hosts then pass on to each other: quiet about debug lines.
-                    EngineContext.EnsureCurrent();
-                    Log.PrintDebug = false;
-                    var worker = Worker.StartAsync(scratch, settings).GetAwaiter().GetResult();
-                    try
-                    {
-                        int number;
-                        while ((number = Interlocked.Increment(ref next)) < options.Players)
-                        {
-                            var profile = PlayerProfile.Draw(options.Seed, number);
-                            records[number] = new PlayerSimulation(worker, profile, options.Hours * 3600, (float)options.FrameSeconds).Play();
-                            var finished = Interlocked.Increment(ref done);
-                            Report(variant, finished, wall.Elapsed);
-                        }
-                    }
-                    finally
-                    {
-                        worker.DisposeAsync().AsTask().GetAwaiter().GetResult();
-                    }
-                }
-                catch (Exception exception)
-                {
-                    lock (failures)
-                    {
-                        failures.Add(exception);
-                    }
-
-                    // Stop handing out players: the run is broken.
-                    Interlocked.Exchange(ref next, options.Players);
-                }
-            }, maxStackSize: 16 * 1024 * 1024)
-            {
-                Name = "balance-worker-" + t,
-                IsBackground = true,
-            };
-            threads.Add(thread);
-
-            // Each worker starts from no engine state of its own, not from the caller's.
-            using (ExecutionContext.SuppressFlow())
-            {
-                thread.Start();
+                workers.Add(await Worker.StartAsync(scratch, settings));
             }
-        }
 
-        foreach (var thread in threads)
+            var finished = workers.Select((worker, t) => StartThread(t, () =>
+            {
+                int number;
+                while ((number = Interlocked.Increment(ref next)) < options.Players)
+                {
+                    var profile = PlayerProfile.Draw(options.Seed, number);
+                    records[number] = new PlayerSimulation(worker, profile, options.Hours * 3600, (float)options.FrameSeconds).Play();
+                    Report(variant, Interlocked.Increment(ref done), wall.Elapsed);
+                }
+            }, () => Interlocked.Exchange(ref next, options.Players))).ToList();
+            await Task.WhenAll(finished);
+        }
+        finally
         {
-            thread.Join();
+            foreach (var worker in workers)
+            {
+                await worker.DisposeAsync();
+            }
+
+            TryDelete(scratch);
         }
 
         wall.Stop();
-        try
+        return new VariantResult(variant.Name, [.. records.Select(r => r!)], wall.Elapsed, threads);
+    }
+
+    /// <summary>Runs <paramref name="work"/> on a thread of its own; a failure stops the others (through <paramref name="stopAll"/>) and fails the task.</summary>
+    private static Task StartThread(int index, Action work, Action stopAll)
+    {
+        var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
         {
-            Directory.Delete(scratch, recursive: true);
-        }
-        catch (IOException)
+            try
+            {
+                // The thread's own engine state, which its hosts then pass on to each other: quiet about debug lines.
+                EngineContext.EnsureCurrent();
+                Log.PrintDebug = false;
+                work();
+                finished.SetResult();
+            }
+            catch (Exception exception)
+            {
+                stopAll();
+                finished.SetException(exception);
+            }
+        }, maxStackSize: 16 * 1024 * 1024)
         {
-            // The system cleans its temporary folder.
+            Name = "balance-worker-" + index,
+            IsBackground = true,
+        };
+
+        // Each worker starts from no engine state of its own, not from the caller's.
+        using (ExecutionContext.SuppressFlow())
+        {
+            thread.Start();
         }
 
-        if (failures.Count > 0)
-        {
-            throw new AggregateException("A simulated player failed.", failures);
-        }
-
-        return new VariantResult(variant.Name, [.. records.Select(r => r!)], wall.Elapsed, Threads);
+        return finished.Task;
     }
 
     private void Report(Variant variant, int finished, TimeSpan elapsed)
@@ -116,6 +114,21 @@ public sealed class Simulator(BalanceOptions options, ServiceSettings settings, 
             {
                 progress.WriteLine($"  {variant.Name}: {finished}/{options.Players} players, {elapsed.TotalSeconds:0} s, {rate:0.0} player-hours per wall minute");
             }
+        }
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+        catch (IOException)
+        {
+            // The system cleans its temporary folder.
         }
     }
 }

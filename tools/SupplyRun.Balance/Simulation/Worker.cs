@@ -28,6 +28,7 @@ public sealed class Worker : IAsyncDisposable
 
     public static async Task<Worker> StartAsync(string scratch, ServiceSettings given)
     {
+        ArgumentNullException.ThrowIfNull(given);
         var folder = Path.Combine(scratch, "worker-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
         var clock = new SimulatedClock();

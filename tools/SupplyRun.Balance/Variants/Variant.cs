@@ -21,8 +21,9 @@ public sealed class Variant
     /// Sets the overrides for the duration of <paramref name="play"/> and puts every tuning value back afterwards,
     /// so the next variant starts from the game's own tuning.
     /// </summary>
-    public T While<T>(Func<T> play)
+    public async Task<T> WhileAsync<T>(Func<Task<T>> play)
     {
+        ArgumentNullException.ThrowIfNull(play);
         var saved = Overrides.Select(o => (o.Field, Value: o.Field.GetValue(null))).ToList();
         try
         {
@@ -31,7 +32,7 @@ public sealed class Variant
                 tuning.Apply();
             }
 
-            return play();
+            return await play();
         }
         finally
         {
