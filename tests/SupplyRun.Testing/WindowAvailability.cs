@@ -10,7 +10,7 @@ namespace SupplyRun.Testing;
 /// </summary>
 public static class WindowAvailability
 {
-    /// <summary>The test collection of the tests that open a window: one window at a time in a process.</summary>
+    /// <summary>The test collection of the tests that open a window (each test project defines it to run alone).</summary>
     public const string Collection = "Window";
 
     /// <summary>Skips (or, under CI, fails) when there is no display to open a window on.</summary>

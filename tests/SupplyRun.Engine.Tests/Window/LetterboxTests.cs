@@ -2,7 +2,6 @@ using SupplyRun.Engine.Raylib.Hosting;
 
 namespace SupplyRun.Engine.Tests.Window;
 
-[Collection(WindowAvailability.Collection)]
 public sealed class LetterboxTests
 {
     [Theory]
