@@ -63,7 +63,7 @@ internal sealed class PostgresDashboardStore(NpgsqlDataSource dataSource) : IDas
         "SELECT name, COUNT(DISTINCT \"user\") FROM attribution_events WHERE name = ANY($1) GROUP BY name",
         null,
         KeyedCountOf,
-        names.ToArray());
+        new object[] { names.ToArray() });
 
     public SessionLengthCounts SessionLengths(TimeWindow window, IReadOnlyList<int> upperBoundsSeconds)
     {
