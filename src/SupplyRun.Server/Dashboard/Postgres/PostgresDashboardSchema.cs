@@ -22,9 +22,9 @@ internal static class PostgresDashboardSchema
 
     private static string SessionEvents => Quoted(GameEvents.BootSteps.Append(GameEvents.SessionEnd));
 
-    private static string CountedEvents => Quoted(Sqlite.SqliteDashboardSchema.CountedEvents);
+    private static string CountedEvents => Quoted(SummaryNames.CountedEvents);
 
-    private static IEnumerable<(string Step, string Column)> LaterSteps => Sqlite.SqliteDashboardSchema.LaterBootSteps;
+    private static IEnumerable<(string Step, string Column)> LaterSteps => SummaryNames.LaterBootSteps;
 
     private static IEnumerable<string> Tables() =>
     [
@@ -169,7 +169,7 @@ internal static class PostgresDashboardSchema
             }
         }
 
-        var watched = Quoted(GameEvents.BootSteps.Append(GameEvents.SessionEnd).Concat(Sqlite.SqliteDashboardSchema.CountedEvents));
+        var watched = Quoted(GameEvents.BootSteps.Append(GameEvents.SessionEnd).Concat(SummaryNames.CountedEvents));
         await ExecuteAsync(
             connection,
             transaction,

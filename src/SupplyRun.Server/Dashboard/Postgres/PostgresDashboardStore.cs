@@ -27,7 +27,7 @@ internal sealed class PostgresDashboardStore(NpgsqlDataSource dataSource) : IDas
     public IReadOnlyList<KeyedCount> EventsPerMinute(TimeWindow window) => Read(
         $"SELECT substr(created_at_utc, 1, 16) {C} AS minute, COUNT(*) {EventsInWindow} GROUP BY minute ORDER BY minute",
         window,
-        KeyedCountOf);
+        DashboardRows.KeyedCount);
 
     public IReadOnlyList<DayActivity> Daily(TimeWindow window) => Read(
         $"""
@@ -42,7 +42,7 @@ internal sealed class PostgresDashboardStore(NpgsqlDataSource dataSource) : IDas
 
     public IReadOnlyList<long> BootFunnel(TimeWindow window)
     {
-        var columns = Sqlite.SqliteDashboardSchema.LaterBootSteps.Select(s => s.Column).ToArray();
+        var columns = SummaryNames.LaterBootSteps.Select(s => s.Column).ToArray();
         // Step k counts the sessions that reached it and every step before it: the product of their flags.
         var reached = columns.Select((_, i) => "COALESCE(SUM(" + string.Join(" * ", columns.Take(i + 1)) + "), 0)::bigint");
         return Read(
@@ -62,7 +62,7 @@ internal sealed class PostgresDashboardStore(NpgsqlDataSource dataSource) : IDas
     public IReadOnlyList<KeyedCount> AttributionPlayers(IReadOnlyList<string> names) => Read(
         "SELECT name, COUNT(DISTINCT \"user\") FROM attribution_events WHERE name = ANY($1) GROUP BY name",
         null,
-        KeyedCountOf,
+        DashboardRows.KeyedCount,
         new object[] { names.ToArray() });
 
     public SessionLengthCounts SessionLengths(TimeWindow window, IReadOnlyList<int> upperBoundsSeconds)
@@ -93,15 +93,12 @@ internal sealed class PostgresDashboardStore(NpgsqlDataSource dataSource) : IDas
 
     public IReadOnlyList<StoredEvent> Latest(string? name, int limit) => Read(
         $"""
-         SELECT id, received_at, created_at_utc, event, event_num_value, comment, user_uid, session_uid,
-                game_version, system_lang, os_info
+         SELECT {DashboardRows.EventColumns}
          FROM events {(name is null ? "" : "WHERE event = $2")}
          ORDER BY created_at_utc {C} DESC NULLS LAST, id DESC LIMIT $1
          """,
         null,
-        r => new StoredEvent(
-            r.GetInt64(0), r.GetString(1), Text(r, 2), r.GetString(3), Text(r, 4), Text(r, 5),
-            Text(r, 6), Text(r, 7), Text(r, 8), Text(r, 9), Text(r, 10)),
+        DashboardRows.Event,
         name is null ? [(long)limit] : [(long)limit, name]);
 
     private IReadOnlyList<KeyedCount> PlayersBy(string column, string absent, TimeWindow window, int limit) => Read(
@@ -110,7 +107,7 @@ internal sealed class PostgresDashboardStore(NpgsqlDataSource dataSource) : IDas
          {PlayersInWindow} GROUP BY key ORDER BY players DESC, key LIMIT $4
          """,
         window,
-        KeyedCountOf,
+        DashboardRows.KeyedCount,
         absent,
         (long)limit);
 
@@ -129,17 +126,8 @@ internal sealed class PostgresDashboardStore(NpgsqlDataSource dataSource) : IDas
             command.Parameters.Add(new NpgsqlParameter { Value = value });
         }
 
-        var rows = new List<T>();
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
-        {
-            rows.Add(map(reader));
-        }
-
-        return rows;
+        return DashboardRows.ReadAll(command, map);
     }
 
-    private static KeyedCount KeyedCountOf(DbDataReader r) => new(r.GetString(0), r.GetInt64(1));
 
-    private static string? Text(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
 }
