@@ -12,6 +12,9 @@ public sealed class HttpRequest : IDisposable
 {
     private readonly CancellationTokenSource abort = new();
 
+    /// <summary>Requests of the running host whose result is not yet queued for its main thread.</summary>
+    public static int InFlight => Volatile.Read(ref EngineContext.Current.HttpInFlight);
+
     /// <summary>Default timeout of the running host's requests; a setting of the executable may change it.</summary>
     public static TimeSpan DefaultTimeout
     {
@@ -60,7 +63,19 @@ public sealed class HttpRequest : IDisposable
             return request;
         }
 
-        _ = Task.Run(async () => request.Publish(await HttpTransport.GetAsync(uri, timeout, request.abort.Token).ConfigureAwait(false)));
+        var context = EngineContext.Current;
+        Interlocked.Increment(ref context.HttpInFlight);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                request.Publish(await HttpTransport.GetAsync(uri, timeout, request.abort.Token).ConfigureAwait(false));
+            }
+            finally
+            {
+                Interlocked.Decrement(ref context.HttpInFlight);
+            }
+        });
         return request;
     }
 
