@@ -48,6 +48,24 @@ public static class ServicesBootstrap
     }
 
     /// <summary>
+    /// Takes the data folder of <paramref name="settings"/> for this process. Null, after one error line saying so,
+    /// when another game already runs with it: the caller must then not start. A folder that cannot be locked for
+    /// another reason gives an unheld lock (the save store reports its own trouble and the game plays on).
+    /// </summary>
+    public static DataFolderLock? LockDataFolder(ServiceSettings settings, out bool heldElsewhere)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var folder = Path.GetFullPath(settings.DataDir.Length > 0 ? settings.DataDir : DataFolder.Default());
+        var held = DataFolderLock.TryAcquire(folder, out heldElsewhere);
+        if (heldElsewhere)
+        {
+            Log.Error($"Supply Run is already running with the data folder {folder}; close it first (or give this one another --DataDir).");
+        }
+
+        return held;
+    }
+
+    /// <summary>
     /// Opens the saved state in the settings' <see cref="ServiceSettings.DataDir"/>, or in the user's data folder
     /// when none is set. Call it once the host exists (a new host starts with an empty store) and before the first scene.
     /// </summary>
