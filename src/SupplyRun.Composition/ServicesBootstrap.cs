@@ -37,6 +37,7 @@ public static class ServicesBootstrap
     public static async Task<ServiceSettings> StartAsync(ServiceSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        PlainHttpWarning.WarnAbout(settings);
         if (settings.JsonConfUrl.Length == 0 || settings.TimeServiceBase.Length == 0 || settings.EventsServerBase.Length == 0)
         {
             await StartEmbeddedAsync(settings);
