@@ -1,3 +1,4 @@
+using SupplyRun.Bench.Dashboard;
 using SupplyRun.Bench.Drawing;
 using SupplyRun.Bench.Server;
 using SupplyRun.Bench.Simulation;
@@ -18,6 +19,8 @@ internal static class Program
         ("drawing", "game scene frame time in the real window against a bare Raylib-cs loop (needs a display)", DrawingBenchmark.Run),
         ("startup", "process start to the first drawn frame of the game scene, and peak memory (needs a display)", StartupBenchmark.Run),
         ("events", "events endpoint rate and latency against a bare Kestrel endpoint", EventsServerBenchmark.Run),
+        ("dashboard", "answer time of every dashboard endpoint on a store of a million events", DashboardBenchmark.Run),
+        ("dashboard-screenshot", "the README's picture of the dashboard on a month of realistic events (needs chromium)", DashboardScreenshot.Run),
     ];
 
     private static int Main(string[] args)

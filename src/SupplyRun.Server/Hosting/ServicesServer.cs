@@ -96,7 +96,7 @@ public sealed class ServicesServer : IAsyncDisposable
             AttributionEndpoints.Map(app, store, clock);
             if (store is SqliteRowStore)
             {
-                SqliteDashboardIndexes.Ensure(databasePath);
+                SqliteDashboardSchema.Ensure(databasePath);
                 var panels = new DashboardPanels(new SqliteDashboardStore(databasePath), clock, MilestoneMarks.Read(config.Content));
                 DashboardEndpoints.Map(app, panels, log);
             }
