@@ -23,7 +23,7 @@ public static class DashboardBenchmark
         "audience?days=30", "latest", "latest?name=AD_FAILED_RV", "latest?name=SESSION_END",
     ];
 
-    public static int Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
+    public static Task<int> Run(string[] args) => RunAsync(args);
 
     private static async Task<int> RunAsync(string[] args)
     {

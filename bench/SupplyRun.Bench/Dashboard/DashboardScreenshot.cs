@@ -13,7 +13,7 @@ public static class DashboardScreenshot
 {
     private const string Usage = "usage: dashboard-screenshot FILE.png [--events N (default 150000)] [--width W (default 1440)] [--height H (default 1960)]";
 
-    public static int Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
+    public static Task<int> Run(string[] args) => RunAsync(args);
 
     private static async Task<int> RunAsync(string[] args)
     {

@@ -1,8 +1,8 @@
 using System.Net;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Options;
 using SupplyRun.Server.Attribution;
@@ -87,7 +87,7 @@ public sealed class ServicesServer : IAsyncDisposable
         try
         {
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SupplyRun.Server.Events");
-            store = OpenStore(options, databasePath, log);
+            store = await OpenStoreAsync(options, databasePath, log);
             var clock = options.Clock;
             app.Use(MethodGate.InvokeAsync);
             TimeEndpoint.Map(app, clock);
@@ -138,13 +138,13 @@ public sealed class ServicesServer : IAsyncDisposable
         await _app.DisposeAsync();
     }
 
-    private static IRowStore OpenStore(ServerOptions options, string databasePath, ILogger log)
+    private static async Task<IRowStore> OpenStoreAsync(ServerOptions options, string databasePath, ILogger log)
     {
         var tables = new[] { EventFields.Table, AttributionFields.Table };
         var settings = new SqliteStoreSettings(options.MaxDatabaseBytes, options.SyncEveryCommit, options.SizeCheckPeriod);
         try
         {
-            return SqliteRowStore.Open(databasePath, tables, settings, log);
+            return await SqliteRowStore.OpenAsync(databasePath, tables, settings, log);
         }
         catch (ServerStartException e) when (!options.RequireEventStore)
         {
