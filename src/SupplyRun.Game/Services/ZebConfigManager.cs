@@ -27,6 +27,9 @@ public sealed class ZebConfigManager : Behaviour
     /// <summary>Why the last configuration download gave no configuration; "" when it gave one.</summary>
     internal string configFailure = "";
 
+    /// <summary><see cref="configFailure"/> in a few words for the player, without the technical details.</summary>
+    internal string configFailureSummary = "";
+
     /// <summary>How many of the two boot downloads have finished; 10000 once the join has fired.</summary>
     internal int counter => _counter;
 
@@ -50,16 +53,19 @@ public sealed class ZebConfigManager : Behaviour
         if (request.isNetworkError)
         {
             Log.Error("Network error for remote config");
-            configFailure = "the server could not be reached (" + request.error + ")";
+            configFailureSummary = "the server could not be reached";
+            configFailure = configFailureSummary + " (" + request.error + ")";
         }
         else if (request.parseError is { } exception)
         {
             Log.Error("Error parsing conf json " + exception.Message);
+            configFailureSummary = "the server's reply could not be read";
             configFailure = $"the reply could not be read (HTTP {request.responseCode}): {exception.Message}";
         }
         else
         {
             _appConf = (ZebConfigJson?)request.parsed;
+            configFailureSummary = _appConf == null ? "the server sent an empty reply" : "";
             configFailure = _appConf == null ? $"the reply was empty (HTTP {request.responseCode})" : "";
         }
 
