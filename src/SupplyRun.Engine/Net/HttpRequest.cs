@@ -18,6 +18,9 @@ public sealed class HttpRequest : IDisposable
 
     private readonly CancellationTokenSource abort = new();
 
+    /// <summary>Requests of the running host whose result is not yet queued for its main thread.</summary>
+    public static int InFlight => Volatile.Read(ref EngineContext.Current.HttpInFlight);
+
     /// <summary>Default timeout of the running host's requests; a setting of the executable may change it.</summary>
     public static TimeSpan DefaultTimeout
     {
@@ -85,10 +88,19 @@ public sealed class HttpRequest : IDisposable
             return request;
         }
 
+        var context = EngineContext.Current;
+        Interlocked.Increment(ref context.HttpInFlight);
         _ = Task.Run(async () =>
         {
-            var result = await HttpTransport.GetAsync(uri, timeout, MaxReplyBytes, request.abort.Token).ConfigureAwait(false);
-            request.Publish(parse == null || result.networkError ? result : HttpResult.Parsed(result, parse));
+            try
+            {
+                var result = await HttpTransport.GetAsync(uri, timeout, MaxReplyBytes, request.abort.Token).ConfigureAwait(false);
+                request.Publish(parse == null || result.networkError ? result : HttpResult.Parsed(result, parse));
+            }
+            finally
+            {
+                Interlocked.Decrement(ref context.HttpInFlight);
+            }
         });
         return request;
     }
