@@ -36,6 +36,7 @@ public static class EngineRuntime
         Camera.ResetMain();
         UI.EventSystem.Reset();
         Application.Reset();
+        QuitWork.Reset();
         DeviceInfo.Reset();
         HostReset?.Invoke();
     }

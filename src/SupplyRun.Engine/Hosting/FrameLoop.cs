@@ -124,6 +124,7 @@ public sealed class FrameLoop
 
         quitSent = true;
         Lifecycle.BroadcastQuit();
+        QuitWork.Run();
         Quitting?.Invoke();
 
         // What the quit notices saved is on disk before the host stops.

@@ -9,10 +9,18 @@ namespace SupplyRun.Engine.Timing;
 /// </summary>
 public static class MainThread
 {
+    private static readonly AutoResetEvent Posted = new(false);
     private static ConcurrentQueue<Action> queue = new();
 
     /// <summary>Queues <paramref name="action"/> for the main thread; safe from any thread.</summary>
-    public static void Post(Action action) => queue.Enqueue(action);
+    public static void Post(Action action)
+    {
+        queue.Enqueue(action);
+        Posted.Set();
+    }
+
+    /// <summary>Blocks until something is posted or <paramref name="timeout"/> passes: only once frames have stopped (at quit).</summary>
+    internal static void WaitForPost(TimeSpan timeout) => Posted.WaitOne(timeout);
 
     internal static void Drain()
     {

@@ -1,11 +1,19 @@
 using SupplyRun.Engine.Hosting;
+using SupplyRun.Game.Tuning;
 
 namespace SupplyRun.Game.Services.Events;
 
-/// <summary>The single sender of analytics events, on the services object; each event is its own request.</summary>
+/// <summary>
+/// The single sender of analytics events, on the services object. Every event goes into the outbox in the data
+/// folder first and is sent from there in order, one at a time, retried until the server takes it; events left
+/// at quit go out at the next launch, before that launch's own.
+/// </summary>
 public sealed class ZebEventApi : Behaviour
 {
     private static ZebEventApi? _instance;
+
+    private EventOutbox? outbox;
+    private ApiReqHandler? requests;
 
     static ZebEventApi() => EngineRuntime.HostReset += ResetForNewHost;
 
@@ -18,18 +26,66 @@ public sealed class ZebEventApi : Behaviour
     /// <summary>Whether a live sender is registered.</summary>
     public static bool HasInstance => _instance is { IsDestroyed: false };
 
-    /// <summary>Raised with each event's name as it is handed over, in sending order (requests may arrive in any order).</summary>
+    /// <summary>Raised with each event's name as it is handed over, in sending order.</summary>
     internal static event Action<string>? EventSent;
 
-    protected override void Awake() => InitSingletonInstance();
+    /// <summary>The events not yet acknowledged by the server.</summary>
+    public int Unsent => outbox?.Count ?? 0;
 
-    /// <summary>Builds the event's query and starts its request; returns at once.</summary>
+    protected override void Awake()
+    {
+        InitSingletonInstance();
+        if (_instance == this)
+        {
+            outbox = EventOutbox.Open(KeyValueStore.Folder);
+            requests = new ApiReqHandler(outbox);
+        }
+    }
+
+    /// <summary>Builds the event's query and puts it in the outbox; returns at once.</summary>
     public void SendEvent(ZebEvent zebEvent)
     {
+        if (outbox == null)
+        {
+            // A second sender hands its events to the registered one; a closed one has nowhere to send them.
+            if (_instance != this && HasInstance)
+            {
+                Instance.SendEvent(zebEvent);
+            }
+
+            return;
+        }
+
         var query = zebEvent.ToGetQueryString();
         EventSent?.Invoke(zebEvent.EventName);
-        StartCoroutine(ApiReqHandler.SendEventRequest(query));
+        outbox.Add(query);
+        requests!.SendEventRequest(Time.unscaledTime);
     }
+
+    /// <summary>Blocks until the outbox file holds every event handed over (tests and tools only: it waits on the disk).</summary>
+    internal void WaitUntilStored() => outbox?.WaitUntilWritten();
+
+    protected override void Update() => requests?.SendEventRequest(Time.unscaledTime);
+
+    protected override void OnApplicationQuit()
+    {
+        if (requests == null)
+        {
+            return;
+        }
+
+        var handler = requests;
+        QuitWork.Add(
+            () =>
+            {
+                handler.SendEventRequest(Time.unscaledTime);
+                return handler.IsBusy(Time.unscaledTime);
+            },
+            TimeSpan.FromSeconds(EventsTuning.QuitDrainSeconds),
+            Close);
+    }
+
+    protected override void OnDestroy() => Close();
 
     private void InitSingletonInstance()
     {
@@ -42,9 +98,19 @@ public sealed class ZebEventApi : Behaviour
         _instance = this;
     }
 
+    /// <summary>Stops a request in flight and brings the outbox file up to date; what is unsent stays for next time.</summary>
+    private void Close()
+    {
+        requests?.Dispose();
+        requests = null;
+        outbox?.Dispose();
+        outbox = null;
+    }
+
     /// <summary>Forgets the registered sender: a new host starts without one (called on every host reset).</summary>
     internal static void ResetForNewHost()
     {
+        _instance?.Close();
         _instance = null;
         EventSent = null;
     }
