@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using SupplyRun.Server.Cli;
+using SupplyRun.Settings;
 
 namespace SupplyRun.Server;
 
@@ -16,6 +17,6 @@ internal static class Program
 
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        return await StandaloneCommand.RunAsync(args, Environment.GetEnvironmentVariable, Console.Out, Console.Error, stop.Token);
+        return await StandaloneCommand.RunAsync(args, SettingsSources.ProcessEnvironment(), Console.Out, Console.Error, stop.Token);
     }
 }

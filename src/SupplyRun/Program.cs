@@ -1,9 +1,10 @@
+using SupplyRun.Composition;
+using SupplyRun.Composition.Settings;
 using SupplyRun.Engine.Device;
 using SupplyRun.Engine.Diagnostics;
 using SupplyRun.Engine.Raylib.Hosting;
 using SupplyRun.Game.Scenes;
 using SupplyRun.Server.Hosting;
-using SupplyRun.Settings;
 
 namespace SupplyRun;
 
@@ -11,17 +12,21 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        if (!WindowArguments.TryParse(ServicesBootstrap.WithoutSettings(args), out var options, out var error))
+        var commandLine = new GameCommandLine();
+        var entry = commandLine.Door.Open(args, ServiceSettingsTable.Sources, Console.Out, Console.Error);
+        if (entry.ExitCode is int exitCode)
         {
-            Console.Error.WriteLine(error);
-            return 2;
+            return exitCode;
         }
 
+        var options = commandLine.WindowOptions(entry.Parsed!);
         Game.Services.Settings.ServiceSettings settings;
         try
         {
             // Start-up work before the window exists; the frame loop never waits on it.
-            settings = ServicesBootstrap.StartAsync(args).GetAwaiter().GetResult();
+#pragma warning disable RS0030 // Nothing runs on the main thread yet: it waits for the services before opening the window.
+            settings = ServicesBootstrap.StartAsync(entry.Settings).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
         catch (ServerStartException)
         {
@@ -44,7 +49,9 @@ internal static class Program
         }
         finally
         {
+#pragma warning disable RS0030 // The window has closed: the main thread has nothing left to do but let the server store the last events.
             ServicesBootstrap.StopAsync().GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
     }
 }

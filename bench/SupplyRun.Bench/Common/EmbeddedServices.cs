@@ -1,4 +1,4 @@
-using SupplyRun.Settings;
+using SupplyRun.Composition;
 
 namespace SupplyRun.Bench.Common;
 

@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using SupplyRun.Bench.Common;
+using SupplyRun.Composition;
 using SupplyRun.Engine.Raylib.Hosting;
 using SupplyRun.Engine.Scenes;
 using SupplyRun.Engine.Storage;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Scenes;
-using SupplyRun.Settings;
 using Rl = Raylib_cs.Raylib;
 
 namespace SupplyRun.Bench.Startup;

@@ -4,7 +4,8 @@ namespace SupplyRun.Engine.Net;
 
 /// <summary>
 /// Tolerant JSON into plain records: missing members keep their defaults, nested records are read,
-/// unknown members are ignored, names are case-sensitive, public fields count as members.
+/// unknown members are ignored, names are case-sensitive, public fields count as members, and an integer member also reads a whole-valued
+/// number written as 2.0.
 /// After reading, a nested record, list or string that is still null (missing and not initialised, or a JSON
 /// null) is made present and empty, so readers never meet null members.
 /// </summary>
@@ -14,6 +15,7 @@ public static class Json
     {
         IncludeFields = true,
         PropertyNameCaseInsensitive = false,
+        Converters = { new WholeInt32Converter(), new WholeInt64Converter() },
     };
 
     /// <summary>Reads <paramref name="json"/> into a <typeparamref name="T"/>; throws <see cref="FormatException"/> (wrapping the parser's <see cref="JsonException"/>) when it is not a JSON object of that shape.</summary>

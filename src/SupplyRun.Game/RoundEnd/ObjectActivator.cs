@@ -48,9 +48,9 @@ public sealed class ObjectActivator : Behaviour
             Log.Error("The end screen has no audio source; the total counts up without its sound.");
         }
         var gm = GameManager.gm;
-        zombieText.text = "Enemies:$" + Digits(gm.enemyValue);
-        distanceText.text = "Distance:$" + Digits(gm.distanceValue);
-        supplyText.text = "Supplies:$" + Digits(gm.supplyValue);
+        zombieText.text = "Enemies:$" + Digits(Earned(gm.enemyValue));
+        distanceText.text = "Distance:$" + Digits(Earned(gm.distanceValue));
+        supplyText.text = "Supplies:$" + Digits(Earned(gm.supplyValue));
         foreach (var element in objectsToActivate)
         {
             if (element.activeInHierarchy)
@@ -120,15 +120,15 @@ public sealed class ObjectActivator : Behaviour
                 {
                     source.enabled = true;
                 }
-                totalGoal = Cash.Add(totalGoal, gm.distanceValue);
+                totalGoal = Cash.Add(totalGoal, Earned(gm.distanceValue));
             }
             else if (i == EnemyIndex)
             {
-                totalGoal = Cash.Add(totalGoal, gm.enemyValue);
+                totalGoal = Cash.Add(totalGoal, Earned(gm.enemyValue));
             }
             else if (i == SupplyIndex)
             {
-                totalGoal = Cash.Add(totalGoal, gm.supplyValue);
+                totalGoal = Cash.Add(totalGoal, Earned(gm.supplyValue));
             }
         }
     }
@@ -152,6 +152,9 @@ public sealed class ObjectActivator : Behaviour
         totalGoal = Cash.Multiply(totalGoal, multiplier);
         endAdButton.gameObject.SetActive(false);
     }
+
+    /// <summary>A run only ever adds cash: an amount below zero (a truck knocked back behind its start line) counts as 0.</summary>
+    private static int Earned(int amount) => Math.Max(0, amount);
 
     private static string Digits(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

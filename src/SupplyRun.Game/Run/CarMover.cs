@@ -312,7 +312,8 @@ public sealed class CarMover : Behaviour
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.CompareTag("Enemy"))
+        // Before the run has started the menu's zombies walk past the parked truck: nothing to knock back or end.
+        if (other.CompareTag("Enemy") && GameManager.gm.gameStarted)
         {
             if (invincible)
             {

@@ -5,5 +5,4 @@ internal enum CommandMode
     Serve,
     ListEvents,
     ListAttribution,
-    Help,
 }

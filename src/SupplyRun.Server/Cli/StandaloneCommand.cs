@@ -1,35 +1,32 @@
 using SupplyRun.Server.Attribution;
 using SupplyRun.Server.Events;
 using SupplyRun.Server.Hosting;
+using SupplyRun.Settings;
 
 namespace SupplyRun.Server.Cli;
 
 /// <summary>What the server executable does with its command line.</summary>
 internal static class StandaloneCommand
 {
-    public const int UsageError = 2;
+    public const int UsageError = FrontDoor<object>.UsageError;
     public const int StartFailed = 1;
 
     /// <returns>The process exit code.</returns>
     public static async Task<int> RunAsync(
         IReadOnlyList<string> args,
-        Func<string, string?> environment,
+        IReadOnlyDictionary<string, string?> environment,
         TextWriter output,
         TextWriter errors,
         CancellationToken stop)
     {
-        if (!CommandLine.TryParse(args, environment, out var command, out var error))
+        var (exitCode, command) = ServerCommandLine.Open(args, environment, output, errors);
+        if (command == null)
         {
-            await errors.WriteLineAsync($"SupplyRun.Server: {error}");
-            await errors.WriteLineAsync(CommandLine.Usage);
-            return UsageError;
+            return exitCode ?? UsageError;
         }
 
         switch (command.Mode)
         {
-            case CommandMode.Help:
-                await output.WriteLineAsync(CommandLine.Usage);
-                return 0;
             case CommandMode.ListEvents:
                 return StoredRowPrinter.Print(command.Options.DatabasePath, EventFields.Table, command.Limit, command.Name, output, errors);
             case CommandMode.ListAttribution:
@@ -61,6 +58,7 @@ internal static class StandaloneCommand
             await output.WriteLineAsync($"SupplyRun services server listening on {server.BaseAddress}");
             await output.WriteLineAsync($"  configuration: {server.ConfigUrl} (from '{server.ConfigFilePath}')");
             await output.WriteLineAsync($"  events:        {server.EventsDatabasePath}");
+            await output.WriteLineAsync($"  dashboard:     {server.DashboardUrl} (this machine only)");
             await output.WriteLineAsync("Press Ctrl+C to stop.");
             try
             {

@@ -21,4 +21,7 @@ public sealed record ServerOptions
 
     /// <summary>Least severe log level written to the console; one line per entry. Requests are never logged.</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
+
+    /// <summary>The clock that stamps received rows and places the dashboard's days; tests fix it.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 }

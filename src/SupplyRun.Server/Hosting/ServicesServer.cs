@@ -4,6 +4,8 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Data.Sqlite;
 using SupplyRun.Server.Attribution;
 using SupplyRun.Server.Config;
+using SupplyRun.Server.Dashboard;
+using SupplyRun.Server.Dashboard.Sqlite;
 using SupplyRun.Server.Events;
 using SupplyRun.Server.Storage;
 using SupplyRun.Server.Time;
@@ -45,6 +47,9 @@ public sealed class ServicesServer : IAsyncDisposable
     /// <summary>Full path of the SQLite file that holds the received events.</summary>
     public string EventsDatabasePath { get; }
 
+    /// <summary>Absolute URL of the live-ops dashboard (answered on this machine only).</summary>
+    public string DashboardUrl => new Uri(BaseAddress, DashboardEndpoints.Path).AbsoluteUri;
+
     /// <summary>Full path of the configuration file being served.</summary>
     public string ConfigFilePath { get; }
 
@@ -70,12 +75,15 @@ public sealed class ServicesServer : IAsyncDisposable
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SupplyRun.Server.Events");
             writer = new RowWriter(EventDatabase.OpenWriter(databasePath, tables), tables, log);
             checkpointer = new WalCheckpointer(databasePath, log);
+            SqliteDashboardIndexes.Ensure(databasePath);
 
-            var clock = TimeProvider.System;
+            var clock = options.Clock;
             TimeEndpoint.Map(app, clock);
             ConfigEndpoint.Map(app, config);
             EventEndpoints.Map(app, writer, databasePath, clock, log);
             AttributionEndpoints.Map(app, writer, databasePath, clock, log);
+            var panels = new DashboardPanels(new SqliteDashboardStore(databasePath), clock, MilestoneMarks.Read(config.Content));
+            DashboardEndpoints.Map(app, panels, log);
             await app.StartAsync(ct);
         }
         catch (Exception e)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net;
 using Microsoft.Data.Sqlite;
 using SupplyRun.Server.Storage;
 
@@ -16,9 +15,9 @@ internal static class ListEndpoint
 
     public static async Task HandleAsync(HttpContext context, string databasePath, StoredTable table, ILogger log)
     {
-        if (!IsLocal(context.Connection.RemoteIpAddress))
+        if (!Loopback.IsLocal(context))
         {
-            await PlainAnswers.WriteAsync(context, StatusCodes.Status403Forbidden, "listing is answered only on this machine");
+            await Loopback.RefuseAsync(context, "listing");
             return;
         }
 
@@ -73,7 +72,4 @@ internal static class ListEndpoint
         limit = (int)Math.Min(value, RowReader.MaxLimit);
         return true;
     }
-
-    private static bool IsLocal(IPAddress? remote) =>
-        remote is not null && IPAddress.IsLoopback(remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote);
 }

@@ -33,6 +33,14 @@ public sealed class JsonTests
         public long ServerEpochUTC = -1;
     }
 
+    /// <summary>A text member that the game never reads, next to one it does.</summary>
+    public sealed class Unread
+    {
+        [System.Text.Json.Serialization.JsonConverter(typeof(AnyValueAsText))]
+        public string text = "";
+        public int after;
+    }
+
     /// <summary>A record written without initialisers: the reader must still hand back present, empty members.</summary>
     public sealed class Bare
     {
@@ -113,6 +121,34 @@ public sealed class JsonTests
     }
 
     [Theory]
+    [InlineData("{\"show_inter_freq\": 2.0, \"ServerEpochUTC\": 1709647629.0}", 2, 1709647629L)]
+    [InlineData("{\"show_inter_freq\": 2e0, \"ServerEpochUTC\": 1.7e9}", 2, 1700000000L)]
+    [InlineData("{\"show_inter_freq\": -3.00, \"ServerEpochUTC\": -0.0}", -3, 0L)]
+    [InlineData("{\"show_inter_freq\": 2147483647.0, \"ServerEpochUTC\": -1}", int.MaxValue, -1L)]
+    public void Whole_valued_numbers_read_as_integers(string json, int frequency, long epoch)
+    {
+        var config = Json.FromJson<Config>(json);
+
+        Assert.Equal(frequency, config.show_inter_freq);
+        Assert.Equal(epoch, config.ServerEpochUTC);
+    }
+
+    [Theory]
+    [InlineData("\"kept\"", "kept")]
+    [InlineData("12.50", "12.50")]
+    [InlineData("false", "false")]
+    [InlineData("{\"deep\": [1, {\"x\": null}]}", "")]
+    [InlineData("[1, 2]", "")]
+    [InlineData("null", "")]
+    public void A_text_member_nothing_reads_takes_any_value(string value, string expected)
+    {
+        var unread = Json.FromJson<Unread>("{\"text\": " + value + ", \"after\": 7}");
+
+        Assert.Equal(expected, unread.text);
+        Assert.Equal(7, unread.after);
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("{")]
     [InlineData("not json")]
@@ -120,6 +156,10 @@ public sealed class JsonTests
     [InlineData("{\"show_inter_freq\": \"3\"}")]
     [InlineData("{\"show_inter_freq\": 3.5}")]
     [InlineData("{\"show_inter_freq\": 99999999999}")]
+    [InlineData("{\"show_inter_freq\": 2147483648.0}")]
+    [InlineData("{\"show_inter_freq\": 1e30}")]
+    [InlineData("{\"ServerEpochUTC\": 1e300}")]
+    [InlineData("{\"show_inter_freq\": 2.000001}")]
     public void Invalid_documents_throw_a_format_error_wrapping_the_parser_message(string json)
     {
         var error = Assert.Throws<FormatException>(() => Json.FromJson<Config>(json));

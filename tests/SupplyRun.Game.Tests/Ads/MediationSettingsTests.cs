@@ -1,23 +1,22 @@
+using SupplyRun.Composition.Settings;
 using SupplyRun.Game.Services.Settings;
+using SupplyRun.Sdk.Mediation;
+using SupplyRun.Settings;
 
 namespace SupplyRun.Game.Tests.Ads;
 
-/// <summary>The mediation SDK's settings as the services' settings layers read them.</summary>
+/// <summary>The mediation SDK's settings as the game's settings layers read them.</summary>
 public sealed class MediationSettingsTests
 {
     [Fact]
     public void Per_unit_behaviour_comes_from_the_file_the_environment_and_the_command_line_without_touching_the_defaults()
     {
         var defaults = new ServiceSettings();
-        var problems = new List<string>();
-        var settings = ServiceSettingsReader.Read(
-            defaults,
-            """{"InterFillRate": 0.25, "RvRewardBeforeHidden": "false", "BannerRefreshSeconds": 45}""",
-            new Dictionary<string, string> { ["SUPPLYRUN_RVLOADLATENCYSECONDS"] = "3.5", ["SUPPLYRUN_InterDisplayFailureRate"] = "0.1" },
-            ["--BannerTimeoutRate", "1", "--RvVideoSeconds=20"],
-            problems);
+        var settings = Read(
+            """{"InterFillRate": 0.25, "RvRewardBeforeHidden": false, "BannerRefreshSeconds": 45}""",
+            new() { ["SUPPLYRUN_RVLOADLATENCYSECONDS"] = "3.5", ["SUPPLYRUN_InterDisplayFailureRate"] = "0.1" },
+            "--BannerTimeoutRate", "1", "--RvVideoSeconds=20");
 
-        Assert.Empty(problems);
         Assert.Equal(0.25, settings.Mediation.Interstitial.FillRate);
         Assert.Equal(0.1, settings.Mediation.Interstitial.DisplayFailureRate);
         Assert.False(settings.Mediation.Rewarded.RewardBeforeHidden);
@@ -35,17 +34,19 @@ public sealed class MediationSettingsTests
     [InlineData("BannerLoadLatencySeconds", "soon", "must be a number")]
     [InlineData("RvVideoSeconds", "0", "must be seconds above 0 and at most 3600")]
     [InlineData("RvRewardBeforeHidden", "maybe", "must be true or false")]
-    public void A_value_that_cannot_be_used_is_reported_and_the_default_stays(string key, string value, string why)
+    public void A_value_that_cannot_be_used_is_an_error_naming_the_setting_and_the_reason(string key, string value, string why)
     {
-        var problems = new List<string>();
-        var settings = ServiceSettingsReader.Read(new ServiceSettings(), null, new Dictionary<string, string>(), ["--" + key, value], problems);
+        var error = Assert.Throws<SettingsException>(() => Read(null, [], "--" + key, value));
 
-        var problem = Assert.Single(problems);
-        Assert.Contains(why, problem, StringComparison.Ordinal);
-        var untouched = new ServiceSettings().Mediation;
-        Assert.Equal(
-            (untouched.Interstitial.FillRate, untouched.Rewarded.DisplayFailureRate, untouched.Banner.LoadLatencySeconds, untouched.RewardedVideoSeconds, untouched.Rewarded.RewardBeforeHidden),
-            (settings.Mediation.Interstitial.FillRate, settings.Mediation.Rewarded.DisplayFailureRate, settings.Mediation.Banner.LoadLatencySeconds, settings.Mediation.RewardedVideoSeconds, settings.Mediation.Rewarded.RewardBeforeHidden));
+        Assert.Equal($"command line: {key} (\"{value}\") {why}.", error.Message);
+    }
+
+    [Fact]
+    public void Every_mediation_setting_of_the_sdk_is_a_game_setting()
+    {
+        var keys = ServiceSettingsTable.Layers.Settings.Select(setting => setting.Key).ToHashSet(StringComparer.Ordinal);
+
+        Assert.All(MediationSettings.Keys, key => Assert.Contains(key, keys));
     }
 
     [Fact]
@@ -55,5 +56,23 @@ public sealed class MediationSettingsTests
         var settings = new ServiceSettings { MediationSdkKey = Services.TestKeys.MediationSdk };
         Assert.True(Sdk.Mediation.SdkKey.IsWellFormed(settings.MediationSdkKey));
         Assert.DoesNotContain(settings.MediationSdkKey, settings.ToString(), StringComparison.Ordinal);
+    }
+
+    private static ServiceSettings Read(string? fileText, Dictionary<string, string?> environment, params string[] args)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "supplyrun-mediation-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            if (fileText != null)
+            {
+                File.WriteAllText(file, fileText);
+            }
+
+            return ServiceSettingsTable.FrontDoor("SupplyRun", "test").Read(args, new SettingsSources(file, environment)).Settings;
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 }

@@ -96,7 +96,7 @@ public sealed class ConfigFuzzTests(LocalServer server) : IClassFixture<LocalSer
     }
 
     [Theory]
-    [MemberData(nameof(Documents))]
+    [MemberData(nameof(Documents), DisableDiscoveryEnumeration = true)]
     public async Task A_fuzzed_configuration_is_parsed_whole_or_refused_with_its_line(string name, byte[] body, Outcome outcome)
     {
         using var service = FaultyService.Answering(body);

@@ -72,6 +72,21 @@ public sealed class ObjectActivatorTests
         Assert.Equal("Supplies:$3", tally.Activator.supplyText.text);
     }
 
+    [Theory]
+    [InlineData(-5, Enemies, Supplies, "Distance:$0", Enemies + Supplies)]
+    [InlineData(-5, 0, 0, "Distance:$0", 0)]
+    [InlineData(-2_000_000_000, -10, Supplies, "Distance:$0", Supplies)]
+    public void Amounts_below_zero_count_as_nothing_so_a_run_never_takes_cash(int distance, int enemies, int supplies, string distanceLabel, int goal)
+    {
+        using var run = RunWithAmounts(distance, enemies, supplies);
+        var tally = new TallyFixture(6, Delays(6));
+        run.Harness.Seconds(1.5f);
+
+        Assert.Equal(goal, tally.Activator.totalGoal);
+        Assert.Equal(distanceLabel, tally.Activator.distanceText.text);
+        Assert.DoesNotContain("-", tally.Activator.zombieText.text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Elements_left_visible_in_the_design_are_hidden_before_the_reveal()
     {

@@ -1,3 +1,4 @@
+using SupplyRun.Engine.Storage;
 using SupplyRun.Game.Combat;
 using SupplyRun.Game.Progression;
 using SupplyRun.Game.Run;
@@ -40,6 +41,47 @@ public sealed class TruckContactTests
         run.Harness.Seconds(0.4f);
         Assert.True(GameRun.Gm.endScreen.activeSelf);
         Assert.Equal(LoseCondition.Damage, GameRun.Gm.loseCondition);
+    }
+
+    [Fact]
+    public void A_zombie_walking_into_the_parked_truck_on_the_menu_neither_knocks_it_back_nor_ends_anything()
+    {
+        using var run = new GameRun();
+        var truck = GameRun.Truck;
+        var overCalls = 0;
+        GameRun.Gm.GameOverAction += () => overCalls++;
+        var zombie = GameRun.PlaceOnTruck(GameRun.Gm.zombie);
+        var parkedAt = truck.rb.position;
+
+        run.Harness.Seconds(3f);
+        Assert.Equal(0, overCalls);
+        Assert.False(truck.knockback);
+        Assert.False(truck.gameOver);
+        Assert.False(GameRun.Gm.endScreen.activeSelf);
+        Assert.Equal(parkedAt, truck.rb.position);
+        Assert.False(zombie.GetComponent<Enemy>()!.dead);
+        Assert.True(zombie.transform.position.Y < parkedAt.Y, "the zombie walks on down the road");
+
+        // The run still starts and plays as usual afterwards.
+        run.StartAndDrive();
+        Assert.False(truck.gameOver);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(12)]
+    public void Waiting_on_the_menu_for_a_minute_shows_no_round_and_costs_no_cash(int seed)
+    {
+        using var run = new GameRun(savedCash: 300, seed: seed);
+        var cash = GameRun.Gm.totalMoney;
+
+        run.Harness.Seconds(60f);
+        Assert.False(GameRun.Gm.gameStarted);
+        Assert.False(GameRun.Truck.gameOver);
+        Assert.False(GameRun.Gm.endScreen.activeSelf);
+        Assert.Equal(cash, GameRun.Gm.totalMoney);
+        Assert.Equal(cash, KeyValueStore.GetInt(SavedKeys.Scrap));
     }
 
     [Fact]

@@ -117,6 +117,27 @@ public sealed class ConfigLoadTests(LocalServer server) : IClassFixture<LocalSer
     }
 
     [Theory]
+    [InlineData("""{"show_inter_freq": 2.0, "ServerTime": "2024-03-05 14:07", "ServerEpochUTC": "n/a"}""", 2)]
+    [InlineData("""{"show_inter_freq": 4, "ServerTime": 17, "ServerEpochUTC": 1e400}""", 4)]
+    [InlineData("""{"show_inter_freq": 3e0, "ServerTime": null, "ServerEpochUTC": {"at": [1]}}""", 3)]
+    [InlineData("""{"monetization": {"mediation": {"name": 7, "meta": {"name": [], "rv": {"android_id": "rv-1", "ios_id": 99}}}}, "show_inter_freq": 1}""", 1)]
+    public async Task Members_the_game_does_not_read_never_fail_the_document(string body, int frequency)
+    {
+        using var reply = new ReplyServer(body);
+        var settings = ServicesScope.SettingsFor(server.BaseUrl, configUrl: reply.BaseUrl + "/conf");
+        using var scope = new ServicesScope(settings, [Scene(settings.JsonConfUrl)]);
+        Boot(scope);
+
+        await scope.UntilAsync(() => delivered.Count > 0, "the join delivers");
+        var conf = Assert.Single(delivered);
+        Assert.NotNull(conf);
+        Assert.Empty(scope.Errors);
+        Assert.Equal(frequency, conf.show_inter_freq);
+        Assert.Equal(default, conf.ServerTime);
+        AssertNearNow(conf.ServerEpochUTC);
+    }
+
+    [Theory]
     [InlineData("""{"abbreviation": "UTC"}""", 0L, null)]
     [InlineData("", -1L, "Error parsing conf json ")]
     [InlineData("<html>busy</html>", -1L, "Error parsing conf json ")]

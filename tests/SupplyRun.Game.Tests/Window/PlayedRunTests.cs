@@ -1,16 +1,16 @@
+using SupplyRun.Composition;
 using SupplyRun.Engine.Raylib.Hosting;
 using SupplyRun.Engine.Rendering;
 using SupplyRun.Engine.Storage;
 using SupplyRun.Game.Combat;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Scenes;
-using SupplyRun.Settings;
 using Xunit.Abstractions;
 
 namespace SupplyRun.Game.Tests.Window;
 
 /// <summary>
-/// A run played in the real window, booted in this process through the executable's own start-up path
+/// A run played in the real window, booted in this process through the same start-up path as the executable
 /// (<see cref="ServicesBootstrap"/> with the embedded server, then a <see cref="WindowHost"/> over the game's
 /// build list), driven by the X server's pointer: a click on the start control, drags that steer, the turret's
 /// first kill, the end of the run. Screenshots of the menu, the run and the end screen go to the test output.

@@ -11,7 +11,7 @@ public sealed class CommandLineTests
     [Fact]
     public void Standalone_defaults_listen_on_loopback_port_5080_and_keep_events_under_the_users_data_folder()
     {
-        Assert.True(CommandLine.TryParse([], Environment(NoVariables), out var command, out _));
+        var command = Parse([], NoVariables);
 
         Assert.Equal(CommandMode.Serve, command.Mode);
         Assert.Equal("127.0.0.1", command.Options.BindAddress);
@@ -29,26 +29,25 @@ public sealed class CommandLineTests
     {
         var variables = new Dictionary<string, string?>(NoVariables) { ["XDG_DATA_HOME"] = xdg };
 
-        Assert.Equal(expected, DefaultPaths.DatabasePath(Environment(variables)));
+        Assert.Equal(expected, DefaultPaths.DatabasePath(name => variables.GetValueOrDefault(name)));
+        Assert.Equal(expected, Parse([], variables).Options.DatabasePath);
     }
 
-    [Fact]
-    public void Variables_override_defaults_and_options_override_variables()
+    [Theory]
+    [InlineData("SUPPLYRUN_")]
+    [InlineData("SUPPLYRUN_SERVER_")]
+    public void Variables_override_defaults_and_options_override_variables(string prefix)
     {
         var variables = new Dictionary<string, string?>(NoVariables)
         {
-            ["SUPPLYRUN_SERVER_PORT"] = "6000",
-            ["SUPPLYRUN_SERVER_BIND"] = "::1",
-            ["SUPPLYRUN_SERVER_DB"] = "/var/env.db",
-            ["SUPPLYRUN_SERVER_CONFIG"] = "/etc/env.json",
+            [prefix + "PORT"] = "6000",
+            [prefix + "BIND"] = "::1",
+            [prefix + "DB"] = "/var/env.db",
+            [prefix + "CONFIG"] = "/etc/env.json",
         };
 
-        Assert.True(CommandLine.TryParse([], Environment(variables), out var fromVariables, out _));
-        Assert.True(CommandLine.TryParse(
-            ["--port", "0", "--bind=127.0.0.2", "--db", "/tmp/cli.db", "--config", "/tmp/cli.json", "--quiet"],
-            Environment(variables),
-            out var fromOptions,
-            out _));
+        var fromVariables = Parse([], variables);
+        var fromOptions = Parse(["--port", "0", "--bind=127.0.0.2", "--db", "/tmp/cli.db", "--config", "/tmp/cli.json", "--quiet"], variables);
 
         Assert.Equal(new ServerOptions
         {
@@ -69,9 +68,25 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void The_variables_of_the_one_naming_scheme_win_over_the_older_spelling_and_empty_ones_keep_the_default()
+    {
+        var variables = new Dictionary<string, string?>(NoVariables)
+        {
+            ["SUPPLYRUN_SERVER_PORT"] = "6000",
+            ["SUPPLYRUN_Port"] = "7000",
+            ["SUPPLYRUN_BIND"] = "",
+        };
+
+        var command = Parse([], variables);
+
+        Assert.Equal(7000, command.Options.Port);
+        Assert.Equal("127.0.0.1", command.Options.BindAddress);
+    }
+
+    [Fact]
     public void List_mode_takes_a_limit_bounded_to_the_maximum_and_a_name()
     {
-        Assert.True(CommandLine.TryParse(["--list-events", "--limit", "50000", "--name", "SESSION_START"], Environment(NoVariables), out var command, out _));
+        var command = Parse(["--list-events", "--limit", "50000", "--name", "SESSION_START"], NoVariables);
 
         Assert.Equal(CommandMode.ListEvents, command.Mode);
         Assert.Equal(1000, command.Limit);
@@ -79,25 +94,63 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData(new[] { "--port", "65536" }, "--port needs a port number from 0 to 65535")]
-    [InlineData(new[] { "--port" }, "--port needs a port number from 0 to 65535")]
-    [InlineData(new[] { "--db" }, "--db needs a value")]
-    [InlineData(new[] { "--limit", "0" }, "--limit needs a positive integer")]
-    [InlineData(new[] { "--verbose" }, "unknown option '--verbose'")]
-    public void Bad_options_are_refused_with_a_reason(string[] args, string reason)
+    [InlineData(new[] { "--port", "65536" }, "command line: port (\"65536\") must be a port number from 0 to 65535.")]
+    [InlineData(new[] { "--port" }, "--port needs a value.")]
+    [InlineData(new[] { "--db" }, "--db needs a value.")]
+    [InlineData(new[] { "--db", "--quiet" }, "--db needs a value.")]
+    [InlineData(new[] { "--limit", "0" }, "--limit needs a whole number above 0, not \"0\".")]
+    [InlineData(new[] { "--verbose" }, "Unknown option '--verbose'.")]
+    [InlineData(new[] { "--list-events", "--list-attribution" }, "--list-events and --list-attribution cannot be asked together.")]
+    public void Bad_options_are_refused_with_one_line_and_exit_code_2(string[] args, string reason)
     {
-        Assert.False(CommandLine.TryParse(args, Environment(NoVariables), out _, out var error));
-        Assert.Equal(reason, error);
+        var (code, command, errors) = Open(args, NoVariables);
+
+        Assert.Equal(2, code);
+        Assert.Null(command);
+        Assert.StartsWith("SupplyRun.Server: " + reason, Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("SUPPLYRUN_SERVER_PORT")]
+    [InlineData("SUPPLYRUN_PORT")]
+    public void A_bad_port_variable_is_refused_naming_the_variable(string variable)
+    {
+        var variables = new Dictionary<string, string?>(NoVariables) { [variable] = "http" };
+
+        var (code, _, errors) = Open([], variables);
+
+        Assert.Equal(2, code);
+        Assert.StartsWith($"SupplyRun.Server: environment variable {variable}: port (\"http\") must be a port number from 0 to 65535.", errors, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void A_bad_port_variable_is_refused_naming_the_variable()
+    public void Help_lists_every_option_and_setting_with_its_default()
     {
-        var variables = new Dictionary<string, string?>(NoVariables) { ["SUPPLYRUN_SERVER_PORT"] = "http" };
+        var output = new StringWriter();
 
-        Assert.False(CommandLine.TryParse([], Environment(variables), out _, out var error));
-        Assert.Equal("SUPPLYRUN_SERVER_PORT needs a port number from 0 to 65535", error);
+        var (code, command) = ServerCommandLine.Open(["--help"], NoVariables, output, new StringWriter());
+
+        Assert.Equal(0, code);
+        Assert.Null(command);
+        var help = output.ToString();
+        foreach (var (option, shown) in new[] { ("--bind", "[default: 127.0.0.1]"), ("--port", "[default: 5080]"), ("--db", "[default: /home/player/.local/share/SupplyRun/server/events.db]"), ("--config", "[default: "), ("--quiet", ""), ("--list-events", ""), ("--list-attribution", ""), ("--limit", "[default: 100]"), ("--name", "") })
+        {
+            var line = Assert.Single(help.Split('\n'), l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal));
+            Assert.Contains(shown, line, StringComparison.Ordinal);
+        }
     }
 
-    private static Func<string, string?> Environment(Dictionary<string, string?> variables) => name => variables.GetValueOrDefault(name);
+    private static ServerCommandLine Parse(string[] args, Dictionary<string, string?> variables)
+    {
+        var (code, command, errors) = Open(args, variables);
+        Assert.True(code == null, errors);
+        return command!;
+    }
+
+    private static (int? Code, ServerCommandLine? Command, string Errors) Open(string[] args, Dictionary<string, string?> variables)
+    {
+        var errors = new StringWriter();
+        var (code, command) = ServerCommandLine.Open(args, variables, new StringWriter(), errors);
+        return (code, command, errors.ToString());
+    }
 }

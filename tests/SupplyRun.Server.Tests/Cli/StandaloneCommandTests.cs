@@ -59,7 +59,7 @@ public sealed class StandaloneCommandTests
         using var stop = new CancellationTokenSource();
         var output = new StringWriter();
 
-        var running = StandaloneCommand.RunAsync(["--port", "0", "--db", folder.File("events.db")], _ => null, output, new StringWriter(), stop.Token);
+        var running = StandaloneCommand.RunAsync(["--port", "0", "--db", folder.File("events.db")], new Dictionary<string, string?>(), output, new StringWriter(), stop.Token);
         while (!output.ToString().Contains("Press Ctrl+C", StringComparison.Ordinal))
         {
             Assert.False(running.IsCompleted, output.ToString());
@@ -78,7 +78,7 @@ public sealed class StandaloneCommandTests
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var code = await StandaloneCommand.RunAsync(args, _ => null, output, errors, CancellationToken.None);
+        var code = await StandaloneCommand.RunAsync(args, new Dictionary<string, string?>(), output, errors, CancellationToken.None);
         return (code, output.ToString(), errors.ToString());
     }
 }

@@ -22,12 +22,13 @@ public sealed class RunningServer : IAsyncDisposable
 
     public string DatabasePath => Server.EventsDatabasePath;
 
-    public static async Task<RunningServer> StartAsync()
+    public static async Task<RunningServer> StartAsync(TimeProvider? clock = null)
     {
         var folder = new TempFolder();
         try
         {
-            var server = await ServicesServer.StartAsync(new ServerOptions { DatabasePath = folder.File("events.db") });
+            var options = new ServerOptions { DatabasePath = folder.File("events.db") };
+            var server = await ServicesServer.StartAsync(clock is null ? options : options with { Clock = clock });
             return new RunningServer(folder, server);
         }
         catch

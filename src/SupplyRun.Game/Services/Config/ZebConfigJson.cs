@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace SupplyRun.Game.Services.Config;
 
 /// <summary>
@@ -14,9 +16,14 @@ public sealed class ZebConfigJson
     /// <summary>How many dismissals or rounds pass between interstitials.</summary>
     public int show_inter_freq { get; set; }
 
-    /// <summary>Declared for the record's shape; never filled and never read.</summary>
+    /// <summary>Declared for the record's shape; never filled and never read, so never taken from the document.</summary>
+    [JsonIgnore]
     public DateTime ServerTime { get; set; }
 
-    /// <summary>Server UTC seconds since 1970 from the last time fetch stamped in; ≤ 0 means no server time.</summary>
+    /// <summary>
+    /// Server UTC seconds since 1970 from the last time fetch stamped in; ≤ 0 means no server time. The join
+    /// stamps it before anyone reads it, so a value in the document is never taken.
+    /// </summary>
+    [JsonIgnore]
     public long ServerEpochUTC { get; set; } = -1;
 }

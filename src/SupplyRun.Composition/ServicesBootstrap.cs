@@ -1,35 +1,41 @@
-using System.Collections;
+using SupplyRun.Composition.Settings;
 using SupplyRun.Engine.Diagnostics;
 using SupplyRun.Engine.Storage;
 using SupplyRun.Game.Services.Settings;
 using SupplyRun.Server.Hosting;
+using SupplyRun.Settings;
 
-namespace SupplyRun.Settings;
+namespace SupplyRun.Composition;
 
 /// <summary>
-/// Reads the service settings (built-in defaults &lt; settings.json beside the executable &lt; SUPPLYRUN_* variables
-/// &lt; command-line options) and, when a service URL is left unset, starts the services server embedded on
-/// 127.0.0.1 with a free port and points the unset URLs at it. Call <see cref="StopAsync"/> when the game ends.
+/// Starts the services the game talks to: when a service URL is left unset, the services server embedded on
+/// 127.0.0.1 with a free port, with the unset URLs pointed at it; then hands the settings to the services. Call
+/// <see cref="StopAsync"/> when the game ends.
 /// </summary>
 public static class ServicesBootstrap
 {
-    public const string SettingsFileName = "settings.json";
 
     private static ServicesServer? embedded;
 
     /// <summary>The embedded server, when one was started.</summary>
     public static ServicesServer? EmbeddedServer => embedded;
 
-    public static async Task<ServiceSettings> StartAsync(string[] args)
+    /// <summary>
+    /// Reads the settings the executable's way, with <paramref name="args"/> as the command line (settings only),
+    /// and starts the services. For tests, benchmarks and tools.
+    /// </summary>
+    /// <exception cref="SettingsException">An argument or a setting cannot be used.</exception>
+    public static Task<ServiceSettings> StartAsync(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var problems = new List<string>();
-        var settings = ServiceSettingsReader.Read(new ServiceSettings(), ReadSettingsFile(problems), ReadEnvironment(), args, problems);
-        foreach (var problem in problems)
-        {
-            Log.Warning(problem);
-        }
+        var (_, settings) = ServiceSettingsTable.FrontDoor("SupplyRun", "Supply Run").Read(args, ServiceSettingsTable.Sources);
+        return StartAsync(settings);
+    }
 
+    /// <summary>Starts the services for settings already read (the executable reads them with its own options).</summary>
+    public static async Task<ServiceSettings> StartAsync(ServiceSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
         if (settings.JsonConfUrl.Length == 0 || settings.TimeServiceBase.Length == 0 || settings.EventsServerBase.Length == 0)
         {
             await StartEmbeddedAsync(settings);
@@ -39,9 +45,6 @@ public static class ServicesBootstrap
         Log.Debug("Services: " + settings);
         return settings;
     }
-
-    /// <summary>The command line without the settings options, for the window's own option parser.</summary>
-    public static string[] WithoutSettings(string[] args) => ServiceSettingsReader.WithoutSettings(args);
 
     /// <summary>
     /// Opens the saved state in the settings' <see cref="ServiceSettings.DataDir"/>, or in the user's data folder
@@ -109,39 +112,6 @@ public static class ServicesBootstrap
         }
 
         Log.Debug($"Embedded services server on {baseUrl}, events stored in {embedded.EventsDatabasePath}");
-    }
-
-    private static string? ReadSettingsFile(List<string> problems)
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, SettingsFileName);
-        if (!File.Exists(path))
-        {
-            return null;
-        }
-
-        try
-        {
-            return File.ReadAllText(path);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            problems.Add($"{path} could not be read and was ignored: {exception.Message}");
-            return null;
-        }
-    }
-
-    private static Dictionary<string, string> ReadEnvironment()
-    {
-        var found = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (DictionaryEntry entry in Environment.GetEnvironmentVariables())
-        {
-            if (entry.Key is string name && entry.Value is string value
-                && name.StartsWith(ServiceSettingsReader.EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
-            {
-                found[name] = value;
-            }
-        }
-
-        return found;
+        Log.Debug("Dashboard: " + embedded.DashboardUrl);
     }
 }
