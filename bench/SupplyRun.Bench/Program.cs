@@ -2,6 +2,7 @@ using SupplyRun.Bench.Drawing;
 using SupplyRun.Bench.Server;
 using SupplyRun.Bench.Simulation;
 using SupplyRun.Bench.Startup;
+using SupplyRun.Engine.Hosting;
 
 namespace SupplyRun.Bench;
 
@@ -21,6 +22,8 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        // Each benchmark prepares its services before its host; the host takes over this context.
+        EngineContext.EnsureCurrent();
         if (args.Length > 0 && args[0] == StartupBenchmark.ChildCommand)
         {
             return StartupBenchmark.RunChild(args[1..]);

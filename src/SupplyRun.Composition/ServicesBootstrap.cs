@@ -79,7 +79,8 @@ public static class ServicesBootstrap
 
     private static async Task StartEmbeddedAsync(ServiceSettings settings)
     {
-        var options = new ServerOptions { BindAddress = "127.0.0.1", Port = 0 };
+        // Analytics never gates play: without a usable event store the server still serves the rest.
+        var options = new ServerOptions { BindAddress = "127.0.0.1", Port = 0, RequireEventStore = false };
         if (settings.DataDir.Length > 0)
         {
             options = options with { DatabasePath = Path.Combine(settings.DataDir, "server", "events.db") };

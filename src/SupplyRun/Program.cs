@@ -2,6 +2,7 @@ using SupplyRun.Composition;
 using SupplyRun.Composition.Settings;
 using SupplyRun.Engine.Device;
 using SupplyRun.Engine.Diagnostics;
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Raylib.Hosting;
 using SupplyRun.Game.Scenes;
 using SupplyRun.Server.Hosting;
@@ -12,6 +13,8 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // The settings and services made ready below belong to the context the window host then takes over.
+        EngineContext.EnsureCurrent();
         var commandLine = new GameCommandLine();
         var entry = commandLine.Door.Open(args, ServiceSettingsTable.Sources, Console.Out, Console.Error);
         if (entry.ExitCode is int exitCode)

@@ -62,7 +62,7 @@ internal sealed class GameRun : IDisposable
             return;
         }
         ownsFolder = false;
-        EngineRuntime.Reset();
+        Harness.Host.Dispose();
         if (Directory.Exists(StoreFolder))
         {
             Directory.Delete(StoreFolder, recursive: true);

@@ -9,6 +9,7 @@ using SupplyRun.Engine.Raylib.Input;
 using SupplyRun.Engine.Raylib.Rendering;
 using SupplyRun.Engine.Rendering;
 using SupplyRun.Engine.Scenes;
+using SupplyRun.Engine.Storage;
 using SupplyRun.Engine.Timing;
 using SupplyRun.Engine.UI;
 using EngineTexture = SupplyRun.Engine.Rendering.Texture2D;
@@ -45,9 +46,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when no window can be had.</summary>
     public WindowHost(IReadOnlyList<SceneDefinition> scenes, WindowHostOptions? options = null)
     {
+        Context = EngineContext.ForNewHost();
         Options = options ?? new WindowHostOptions();
         OpenWindow(Options);
-        EngineRuntime.Reset();
         SceneManager.Configure(scenes);
         renderer = new RaylibRenderer(GameFont.Path);
         input = new RaylibInput();
@@ -61,6 +62,9 @@ public sealed class WindowHost : IDisposable
     }
 
     public WindowHostOptions Options { get; }
+
+    /// <summary>The engine state of this host.</summary>
+    public EngineContext Context { get; }
 
     public FrameLoop Loop { get; }
 
@@ -246,5 +250,7 @@ public sealed class WindowHost : IDisposable
         audio.Dispose();
         renderer.Dispose();
         Rl.CloseWindow();
+        Context.Enter();
+        KeyValueStore.Close();
     }
 }

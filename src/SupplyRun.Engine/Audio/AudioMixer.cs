@@ -1,3 +1,5 @@
+using SupplyRun.Engine.Hosting;
+
 namespace SupplyRun.Engine.Audio;
 
 /// <summary>
@@ -7,16 +9,20 @@ namespace SupplyRun.Engine.Audio;
 /// </summary>
 public static class AudioMixer
 {
+    private static State S => EngineContext.Current.Audio;
+
     /// <summary>Samples per second of the mix.</summary>
     public const int SampleRate = AudioClip.DefaultFrequency;
 
-    private static readonly List<AudioSource> sources = [];
-
     /// <summary>Master volume in [0, 1].</summary>
-    public static float masterVolume { get; set; } = 1f;
+    public static float masterVolume
+    {
+        get => S.masterVolume;
+        set => S.masterVolume = value;
+    }
 
     /// <summary>Sources currently in the mixer (enabled and active), playing or not.</summary>
-    public static int sourceCount => sources.Count;
+    public static int sourceCount => S.sources.Count;
 
     /// <summary>
     /// Fills <paramref name="destination"/> with the next samples of the mix and advances every source: each
@@ -26,9 +32,9 @@ public static class AudioMixer
     public static void Mix(Span<float> destination)
     {
         destination.Clear();
-        for (var i = 0; i < sources.Count; i++)
+        for (var i = 0; i < S.sources.Count; i++)
         {
-            MixSource(sources[i], destination);
+            MixSource(S.sources[i], destination);
         }
 
         var master = Math.Clamp(masterVolume, 0f, 1f);
@@ -103,7 +109,7 @@ public static class AudioMixer
         if (!source.inMixer)
         {
             source.inMixer = true;
-            sources.Add(source);
+            S.sources.Add(source);
         }
     }
 
@@ -112,19 +118,15 @@ public static class AudioMixer
         if (source.inMixer)
         {
             source.inMixer = false;
-            sources.Remove(source);
+            S.sources.Remove(source);
         }
     }
 
-    internal static void Reset()
+    /// <summary>The state of one host.</summary>
+    internal sealed class State
     {
-        foreach (var source in sources)
-        {
-            source.inMixer = false;
-        }
-
-        sources.Clear();
-        masterVolume = 1f;
+        public readonly List<AudioSource> sources = [];
+        public float masterVolume = 1f;
     }
 }
 

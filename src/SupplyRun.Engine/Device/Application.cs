@@ -1,3 +1,5 @@
+using SupplyRun.Engine.Hosting;
+
 namespace SupplyRun.Engine.Device;
 
 /// <summary>The platform the game runs on.</summary>
@@ -13,13 +15,16 @@ public enum RuntimePlatform
 /// <summary>The running application: quitting, build flags and the platform.</summary>
 public static class Application
 {
-    /// <summary>Set by <see cref="Quit"/>; the frame loop sends the quit notices at the end of the frame.</summary>
-    internal static bool quitRequested;
+    private static State S => EngineContext.Current.Application;
 
-    public static bool isDebugBuild { get; set; }
-#if DEBUG
-        = true;
-#endif
+    /// <summary>Set by <see cref="Quit"/>; the frame loop sends the quit notices at the end of the frame.</summary>
+    internal static bool quitRequested => S.quitRequested;
+
+    public static bool isDebugBuild
+    {
+        get => S.isDebugBuild;
+        set => S.isDebugBuild = value;
+    }
 
     public static RuntimePlatform platform =>
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
@@ -27,23 +32,33 @@ public static class Application
         : RuntimePlatform.LinuxPlayer;
 
     /// <summary>Whether the window has focus (always true headless).</summary>
-    public static bool isFocused { get; internal set; } = true;
+    public static bool isFocused
+    {
+        get => S.isFocused;
+        internal set => S.isFocused = value;
+    }
 
     /// <summary>Whether the platform is a phone (the game reads touches there, the mouse elsewhere).</summary>
     public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
     /// <summary>Asks the host to quit at the end of this frame; every live behaviour gets its quit notice first.</summary>
-    public static void Quit() => quitRequested = true;
+    public static void Quit() => S.quitRequested = true;
 
     /// <summary>
     /// Sends every live behaviour the pause notice (or, with false, the resume notice) without touching the
     /// window's focus: an in-app overlay such as a full-screen ad pauses the game as leaving the app would.
     /// </summary>
-    public static void NotifyPause(bool paused) => Scenes.Lifecycle.BroadcastPause(paused);
+    public static void NotifyPause(bool paused) => EngineContext.Current.Lifecycle.BroadcastPause(paused);
 
-    internal static void Reset()
+    /// <summary>The application flags of one host.</summary>
+    internal sealed class State
     {
-        quitRequested = false;
-        isFocused = true;
+        public bool quitRequested;
+        public bool isFocused = true;
+#if DEBUG
+        public bool isDebugBuild = true;
+#else
+        public bool isDebugBuild;
+#endif
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Timing;
 
 namespace SupplyRun.Engine.Device;
@@ -15,8 +16,8 @@ public enum SystemLanguage
 }
 
 /// <summary>
-/// Facts about the device and the app, read from the desktop once. Every value can be set (tests do); a new host
-/// puts them back to the facts read from the device, so set them after creating the host.
+/// Facts about the device and the app, read from the desktop once. Every value can be set (tests do); each host
+/// starts from the facts read from the device.
 /// </summary>
 public static class DeviceInfo
 {
@@ -26,23 +27,46 @@ public static class DeviceInfo
 
     private static string defaultProductName = "Supply Run";
     private static string defaultAppVersion = "1.0.0";
-    private static string? uniqueIdentifierOverride;
-    private static string? derivedIdentifier;
-    private static string derivedFor = "";
 
-    public static string productName { get; set; } = defaultProductName;
+    private static State S => EngineContext.Current.Device;
 
-    public static string appVersion { get; set; } = defaultAppVersion;
+    public static string productName
+    {
+        get => S.productName;
+        set => S.productName = value;
+    }
 
-    public static string applicationIdentifier { get; set; } = DefaultApplicationIdentifier;
+    public static string appVersion
+    {
+        get => S.appVersion;
+        set => S.appVersion = value;
+    }
+
+    public static string applicationIdentifier
+    {
+        get => S.applicationIdentifier;
+        set => S.applicationIdentifier = value;
+    }
 
     /// <summary>One line naming the operating system and its version.</summary>
-    public static string operatingSystem { get; set; } = detectedOperatingSystem;
+    public static string operatingSystem
+    {
+        get => S.operatingSystem;
+        set => S.operatingSystem = value;
+    }
 
     /// <summary>"Desktop" and the processor architecture, such as "Desktop (x64)".</summary>
-    public static string deviceModel { get; set; } = detectedDeviceModel;
+    public static string deviceModel
+    {
+        get => S.deviceModel;
+        set => S.deviceModel = value;
+    }
 
-    public static string deviceName { get; set; } = Environment.MachineName;
+    public static string deviceName
+    {
+        get => S.deviceName;
+        set => S.deviceName = value;
+    }
 
     /// <summary>
     /// A stable identifier derived from the machine id and <see cref="applicationIdentifier"/> (SHA-256, 64 lower-case
@@ -52,32 +76,49 @@ public static class DeviceInfo
     {
         get
         {
-            if (uniqueIdentifierOverride != null)
+            var s = S;
+            if (s.uniqueIdentifierOverride != null)
             {
-                return uniqueIdentifierOverride;
+                return s.uniqueIdentifierOverride;
             }
 
-            if (derivedIdentifier == null || derivedFor != applicationIdentifier)
+            if (s.derivedIdentifier == null || s.derivedFor != s.applicationIdentifier)
             {
-                derivedFor = applicationIdentifier;
-                derivedIdentifier = MachineIdentity.DeviceIdentifier(applicationIdentifier);
+                s.derivedFor = s.applicationIdentifier;
+                s.derivedIdentifier = MachineIdentity.DeviceIdentifier(s.applicationIdentifier);
             }
 
-            return derivedIdentifier;
+            return s.derivedIdentifier;
         }
-        set => uniqueIdentifierOverride = value;
+        set => S.uniqueIdentifierOverride = value;
     }
 
     /// <summary>The user interface language of the system mapped onto the game's list (<see cref="SystemLanguage.Unknown"/> outside it).</summary>
-    public static SystemLanguage systemLanguage { get; set; } = LanguageOf(CultureInfo.CurrentUICulture);
+    public static SystemLanguage systemLanguage
+    {
+        get => S.systemLanguage;
+        set => S.systemLanguage = value;
+    }
 
     /// <summary>What the advertising-identifier request answers. The desktop has no advertising id: "" with tracking disabled.</summary>
-    public static string advertisingIdentifier { get; set; } = "";
+    public static string advertisingIdentifier
+    {
+        get => S.advertisingIdentifier;
+        set => S.advertisingIdentifier = value;
+    }
 
-    public static bool advertisingTrackingEnabled { get; set; }
+    public static bool advertisingTrackingEnabled
+    {
+        get => S.advertisingTrackingEnabled;
+        set => S.advertisingTrackingEnabled = value;
+    }
 
     /// <summary>The error text of the advertising-identifier answer; "" when there is none.</summary>
-    public static string advertisingError { get; set; } = "";
+    public static string advertisingError
+    {
+        get => S.advertisingError;
+        set => S.advertisingError = value;
+    }
 
     private const string DefaultApplicationIdentifier = "com.supplyrun.game";
 
@@ -99,7 +140,7 @@ public static class DeviceInfo
 
     /// <summary>
     /// Takes the product name and version from the application's assembly (its product attribute and informational
-    /// version, without build metadata). The executable calls this once at start-up; the values outlive host resets.
+    /// version, without build metadata). The executable calls this once at start-up; hosts made afterwards start from these values.
     /// </summary>
     public static void UseApplicationAssembly(Assembly assembly)
     {
@@ -155,19 +196,21 @@ public static class DeviceInfo
         return null;
     }
 
-    /// <summary>Puts every value back to what was read from the device (a new host starts from the device's facts).</summary>
-    internal static void Reset()
+    /// <summary>The facts one host sees, starting from those read from the device.</summary>
+    internal sealed class State
     {
-        productName = defaultProductName;
-        appVersion = defaultAppVersion;
-        applicationIdentifier = DefaultApplicationIdentifier;
-        operatingSystem = detectedOperatingSystem;
-        deviceModel = detectedDeviceModel;
-        deviceName = Environment.MachineName;
-        uniqueIdentifierOverride = null;
-        systemLanguage = LanguageOf(CultureInfo.CurrentUICulture);
-        advertisingIdentifier = "";
-        advertisingTrackingEnabled = false;
-        advertisingError = "";
+        public string productName = defaultProductName;
+        public string appVersion = defaultAppVersion;
+        public string applicationIdentifier = DefaultApplicationIdentifier;
+        public string operatingSystem = detectedOperatingSystem;
+        public string deviceModel = detectedDeviceModel;
+        public string deviceName = Environment.MachineName;
+        public SystemLanguage systemLanguage = LanguageOf(CultureInfo.CurrentUICulture);
+        public string advertisingIdentifier = "";
+        public bool advertisingTrackingEnabled;
+        public string advertisingError = "";
+        public string? uniqueIdentifierOverride;
+        public string? derivedIdentifier;
+        public string derivedFor = "";
     }
 }

@@ -1,3 +1,5 @@
+using SupplyRun.Engine.Hosting;
+
 namespace SupplyRun.Engine.Diagnostics;
 
 /// <summary>Severity of a log line.</summary>
@@ -9,21 +11,50 @@ public enum LogLevel
 }
 
 /// <summary>
-/// The platform log. Game code writes fixed debug and error lines here; the host prints them and
-/// tests listen through <see cref="MessageLogged"/>.
+/// The platform log of the running host. Game code writes fixed debug and error lines here; the host prints
+/// them and tests listen through <see cref="MessageLogged"/>.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
 
-    /// <summary>Raised for every line, on the thread that wrote it.</summary>
-    public static event Action<LogLevel, string>? MessageLogged;
+    private static State S => EngineContext.Current.Log;
+
+    /// <summary>Raised for every line of this host, on the thread that wrote it.</summary>
+    public static event Action<LogLevel, string>? MessageLogged
+    {
+        add
+        {
+            var s = S;
+            lock (s)
+            {
+                s.MessageLogged += value;
+            }
+        }
+
+        remove
+        {
+            var s = S;
+            lock (s)
+            {
+                s.MessageLogged -= value;
+            }
+        }
+    }
 
     /// <summary>Whether debug lines are printed to the console (errors and warnings always are).</summary>
-    public static bool PrintDebug { get; set; } = true;
+    public static bool PrintDebug
+    {
+        get => S.PrintDebug;
+        set => S.PrintDebug = value;
+    }
 
     /// <summary>Whether anything is printed to the console at all; tests may turn it off.</summary>
-    public static bool PrintToConsole { get; set; } = true;
+    public static bool PrintToConsole
+    {
+        get => S.PrintToConsole;
+        set => S.PrintToConsole = value;
+    }
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
 
@@ -33,7 +64,8 @@ public static class Log
 
     private static void Write(LogLevel level, string message)
     {
-        if (PrintToConsole && (level != LogLevel.Debug || PrintDebug))
+        var s = S;
+        if (s.PrintToConsole && (level != LogLevel.Debug || s.PrintDebug))
         {
             lock (Gate)
             {
@@ -47,6 +79,14 @@ public static class Log
             }
         }
 
-        MessageLogged?.Invoke(level, message);
+        s.MessageLogged?.Invoke(level, message);
+    }
+
+    /// <summary>The log sink of one host.</summary>
+    internal sealed class State
+    {
+        public Action<LogLevel, string>? MessageLogged;
+        public bool PrintDebug = true;
+        public bool PrintToConsole = true;
     }
 }

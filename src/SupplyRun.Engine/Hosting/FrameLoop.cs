@@ -1,10 +1,8 @@
 using SupplyRun.Engine.Device;
 using SupplyRun.Engine.Input;
-using SupplyRun.Engine.Physics;
 using SupplyRun.Engine.Rendering;
 using SupplyRun.Engine.Scenes;
 using SupplyRun.Engine.Storage;
-using SupplyRun.Engine.Timing;
 using SupplyRun.Engine.UI;
 
 namespace SupplyRun.Engine.Hosting;
@@ -25,11 +23,18 @@ public sealed class FrameLoop
     private float physicsAccumulator;
     private bool quitSent;
 
+    private readonly EngineContext context;
+
+    /// <summary>A loop over the current context (the host's, which it has just made current).</summary>
     public FrameLoop(IRenderer? renderer = null, IInputSource? input = null)
     {
+        context = EngineContext.Current;
         Renderer = renderer;
         InputSource = input;
     }
+
+    /// <summary>The engine state this loop runs.</summary>
+    public EngineContext Context => context;
 
     public IRenderer? Renderer { get; set; }
 
@@ -52,16 +57,18 @@ public sealed class FrameLoop
             return;
         }
 
-        Time.BeginFrame(realDeltaSeconds);
+        // The host may be stepped from any thread or flow; its behaviours always see its own state.
+        context.Enter();
+        context.Time.BeginFrame(realDeltaSeconds);
         Input.Input.BeginFrame(InputSource);
-        MainThread.Drain();
-        Lifecycle.RunPendingStarts();
+        context.MainThread.Drain();
+        context.Lifecycle.RunPendingStarts();
         RunPhysicsTicks();
         EventSystem.Process();
-        Lifecycle.RunUpdates();
-        CoroutineScheduler.ResumeAll();
-        Lifecycle.RunLateUpdates();
-        Lifecycle.ProcessDestroys();
+        context.Lifecycle.RunUpdates();
+        context.Coroutines.ResumeAll();
+        context.Lifecycle.RunLateUpdates();
+        context.Lifecycle.ProcessDestroys();
         SceneManager.ProcessPendingLoad();
         KeyValueStore.FlushIfChanged();
         EndOfFrame?.Invoke();
@@ -81,20 +88,21 @@ public sealed class FrameLoop
 
     private void RunPhysicsTicks()
     {
-        physicsAccumulator += Time.unscaledDeltaTime * Time.timeScale;
-        var step = Time.fixedDeltaTime;
+        var time = context.Time;
+        physicsAccumulator += time.unscaledDeltaTime * time.scale;
+        var step = time.fixedDeltaTime;
         var ticks = 0;
         while (physicsAccumulator >= step && ticks < MaxPhysicsTicksPerFrame)
         {
-            Time.inFixedTimeStep = true;
+            time.inFixedTimeStep = true;
             try
             {
-                Lifecycle.RunFixedUpdates();
-                PhysicsWorld.Step(step);
+                context.Lifecycle.RunFixedUpdates();
+                context.Physics.Step(step);
             }
             finally
             {
-                Time.inFixedTimeStep = false;
+                time.inFixedTimeStep = false;
             }
 
             physicsAccumulator -= step;
@@ -110,8 +118,9 @@ public sealed class FrameLoop
     /// <summary>The platform's pause notice (focus lost, minimised) or its resume notice.</summary>
     public void NotifyPause(bool paused)
     {
+        context.Enter();
         Application.isFocused = !paused;
-        Lifecycle.BroadcastPause(paused);
+        context.Lifecycle.BroadcastPause(paused);
     }
 
     /// <summary>Sends the quit notices once (window closed, Ctrl+C, <see cref="Application.Quit"/>).</summary>
@@ -123,8 +132,9 @@ public sealed class FrameLoop
         }
 
         quitSent = true;
-        Lifecycle.BroadcastQuit();
-        QuitWork.Run();
+        context.Enter();
+        context.Lifecycle.BroadcastQuit();
+        QuitWork.Run(context);
         Quitting?.Invoke();
 
         // What the quit notices saved is on disk before the host stops.

@@ -1,6 +1,7 @@
 using SupplyRun.Engine.Audio;
 using SupplyRun.Engine.Input;
 using SupplyRun.Engine.Scenes;
+using SupplyRun.Engine.Storage;
 using SupplyRun.Engine.Timing;
 
 namespace SupplyRun.Engine.Hosting;
@@ -9,11 +10,15 @@ namespace SupplyRun.Engine.Hosting;
 /// The engine without a window: every frame lasts exactly <see cref="FrameTime"/>, so runs are deterministic.
 /// Used by tests, tools and benchmarks.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IDisposable
 {
+    /// <summary>
+    /// A host over its own engine context (<see cref="EngineContext.ForNewHost"/>), made current for the calling
+    /// code. Several hosts can run side by side, each on its own thread.
+    /// </summary>
     public HeadlessHost(IReadOnlyList<SceneDefinition> scenes, float frameTime = 1f / 60f)
     {
-        EngineRuntime.Reset();
+        Context = EngineContext.ForNewHost();
         FrameTime = frameTime;
         Input = new SimulatedInput();
         Loop = new FrameLoop(renderer: null, input: Input);
@@ -22,6 +27,9 @@ public sealed class HeadlessHost
         Loop.Quitting += Audio.StopRecording;
         SceneManager.Configure(scenes);
     }
+
+    /// <summary>The engine state of this host.</summary>
+    public EngineContext Context { get; }
 
     public float FrameTime { get; set; }
 
@@ -35,7 +43,11 @@ public sealed class HeadlessHost
     public bool HasQuit => Loop.HasQuit;
 
     /// <summary>Builds the scene with this build index at once (normally 0).</summary>
-    public void Boot(int buildIndex = 0) => SceneManager.LoadSceneNow(buildIndex);
+    public void Boot(int buildIndex = 0)
+    {
+        Context.Enter();
+        SceneManager.LoadSceneNow(buildIndex);
+    }
 
     public void Step(int frames = 1)
     {
@@ -67,4 +79,11 @@ public sealed class HeadlessHost
     public void Pause(bool paused) => Loop.NotifyPause(paused);
 
     public void Quit() => Loop.SendQuit();
+
+    /// <summary>Saves what the store holds and waits until it is on disk; the host runs no more frames after this.</summary>
+    public void Dispose()
+    {
+        Context.Enter();
+        KeyValueStore.Close();
+    }
 }

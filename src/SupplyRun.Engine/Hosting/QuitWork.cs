@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using SupplyRun.Engine.Diagnostics;
-using SupplyRun.Engine.Timing;
 
 namespace SupplyRun.Engine.Hosting;
 
@@ -13,7 +12,7 @@ public static class QuitWork
     // Wakes now and then even when nothing is posted, so work that waits on a background write sees it finish.
     private static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(5);
 
-    private static readonly List<Item> items = [];
+    private static readonly ContextLocal<List<Item>> items = new(() => []);
 
     /// <summary>
     /// Call from a quit notice. After every notice, <paramref name="step"/> is called again and again (with
@@ -24,16 +23,17 @@ public static class QuitWork
     {
         ArgumentNullException.ThrowIfNull(step);
         ArgumentNullException.ThrowIfNull(finish);
-        items.Add(new Item(step, atMost, finish));
+        items.Value.Add(new Item(step, atMost, finish));
     }
 
     /// <summary>Runs the registered work to its end or its time limit; the frame loop calls it once at quit.</summary>
-    internal static void Run()
+    internal static void Run(EngineContext context)
     {
         var clock = Stopwatch.StartNew();
+        var items = QuitWork.items.In(context);
         while (items.Count > 0)
         {
-            MainThread.Drain();
+            context.MainThread.Drain();
             for (var i = items.Count - 1; i >= 0; i--)
             {
                 var item = items[i];
@@ -48,12 +48,10 @@ public static class QuitWork
 
             if (items.Count > 0)
             {
-                MainThread.WaitForPost(Poll);
+                context.MainThread.WaitForPost(Poll);
             }
         }
     }
-
-    internal static void Reset() => items.Clear();
 
     private static bool Step(Item item)
     {

@@ -13,7 +13,7 @@ public sealed class TestHarness
     public TestHarness(IReadOnlyList<SceneDefinition> scenes, float frameTime = 1f / 60f)
     {
         Host = new HeadlessHost(scenes, frameTime);
-        EngineRuntime.RethrowExceptions = true;
+        Host.Context.RethrowExceptions = true;
     }
 
     public HeadlessHost Host { get; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SupplyRun.Engine.Hosting;
 
 namespace SupplyRun.Engine.Input;
 
@@ -56,58 +57,58 @@ public interface IInputSource
 /// </summary>
 public static class Input
 {
-    private static readonly InputSnapshot current = new();
-    private static readonly bool[] previousButtons = new bool[3];
-    private static readonly HashSet<KeyCode> previousKeys = [];
+    private static State S => EngineContext.Current.Input;
 
     /// <summary>The pointer in screen pixels, origin bottom-left, z = 0.</summary>
-    public static Vector3 mousePosition => new(current.MousePosition, 0f);
+    public static Vector3 mousePosition => new(S.current.MousePosition, 0f);
 
-    public static int touchCount => enabled ? current.Touches.Count : 0;
+    public static int touchCount => enabled ? S.current.Touches.Count : 0;
 
     /// <summary>When false (a full-screen ad is up), the game sees no pointer, touches or keys.</summary>
-    public static bool enabled { get; set; } = true;
+    public static bool enabled
+    {
+        get => S.enabled;
+        set => S.enabled = value;
+    }
 
-    public static Touch GetTouch(int index) => current.Touches[index];
+    public static Touch GetTouch(int index) => S.current.Touches[index];
 
-    public static bool GetMouseButton(int button) => enabled && current.MouseButtons[button];
+    public static bool GetMouseButton(int button) => enabled && S.current.MouseButtons[button];
 
-    public static bool GetMouseButtonDown(int button) => enabled && current.MouseButtons[button] && !previousButtons[button];
+    public static bool GetMouseButtonDown(int button) => enabled && S.current.MouseButtons[button] && !S.previousButtons[button];
 
-    public static bool GetMouseButtonUp(int button) => enabled && !current.MouseButtons[button] && previousButtons[button];
+    public static bool GetMouseButtonUp(int button) => enabled && !S.current.MouseButtons[button] && S.previousButtons[button];
 
-    public static bool GetKey(KeyCode key) => enabled && current.KeysHeld.Contains(key);
+    public static bool GetKey(KeyCode key) => enabled && S.current.KeysHeld.Contains(key);
 
-    public static bool GetKeyDown(KeyCode key) => enabled && current.KeysHeld.Contains(key) && !previousKeys.Contains(key);
+    public static bool GetKeyDown(KeyCode key) => enabled && S.current.KeysHeld.Contains(key) && !S.previousKeys.Contains(key);
 
     internal static void BeginFrame(IInputSource? source)
     {
-        for (var i = 0; i < previousButtons.Length; i++)
+        for (var i = 0; i < S.previousButtons.Length; i++)
         {
-            previousButtons[i] = current.MouseButtons[i];
+            S.previousButtons[i] = S.current.MouseButtons[i];
         }
 
-        previousKeys.Clear();
-        previousKeys.UnionWith(current.KeysHeld);
-        current.Touches.Clear();
-        source?.Poll(current);
+        S.previousKeys.Clear();
+        S.previousKeys.UnionWith(S.current.KeysHeld);
+        S.current.Touches.Clear();
+        source?.Poll(S.current);
     }
 
     /// <summary>The pointer as the platform reports it, whether or not the game's input is on (for modal canvases).</summary>
-    internal static int rawTouchCount => current.Touches.Count;
+    internal static int rawTouchCount => S.current.Touches.Count;
 
-    internal static Touch RawTouch(int index) => current.Touches[index];
+    internal static Touch RawTouch(int index) => S.current.Touches[index];
 
-    internal static bool RawMouseButton(int button) => current.MouseButtons[button];
+    internal static bool RawMouseButton(int button) => S.current.MouseButtons[button];
 
-    internal static void Reset()
+    /// <summary>The state of one host.</summary>
+    internal sealed class State
     {
-        Array.Clear(previousButtons);
-        Array.Clear(current.MouseButtons);
-        previousKeys.Clear();
-        current.KeysHeld.Clear();
-        current.Touches.Clear();
-        current.MousePosition = Vector2.Zero;
-        enabled = true;
+        public readonly InputSnapshot current = new();
+        public readonly bool[] previousButtons = new bool[3];
+        public readonly HashSet<KeyCode> previousKeys = [];
+        public bool enabled = true;
     }
 }

@@ -1,3 +1,4 @@
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Timing;
 
 namespace SupplyRun.Engine.Net;
@@ -11,8 +12,12 @@ public sealed class HttpRequest : IDisposable
 {
     private readonly CancellationTokenSource abort = new();
 
-    /// <summary>Default timeout; a setting of the executable may change it.</summary>
-    public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>Default timeout of the running host's requests; a setting of the executable may change it.</summary>
+    public static TimeSpan DefaultTimeout
+    {
+        get => EngineContext.Current.HttpTimeout;
+        set => EngineContext.Current.HttpTimeout = value;
+    }
 
     public string url { get; }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Scenes;
 
 namespace SupplyRun.Engine.Physics;
@@ -49,9 +50,9 @@ public abstract class Collider2D : Behaviour
     /// <summary>Computes <see cref="worldShape"/> from the transform, once per physics step.</summary>
     internal virtual void UpdateWorldShape() => worldShape = WorldShape.Empty;
 
-    internal override void OnEngineEnable() => PhysicsWorld.Add(this);
+    internal override void OnEngineEnable() => EngineContext.Current.Physics.Add(this);
 
-    internal override void OnEngineDisable() => PhysicsWorld.Remove(this);
+    internal override void OnEngineDisable() => EngineContext.Current.Physics.Remove(this);
 
-    internal override void OnDetached() => PhysicsWorld.Remove(this);
+    internal override void OnDetached() => EngineContext.Current.Physics.Remove(this);
 }

@@ -6,21 +6,21 @@ namespace SupplyRun.Engine.Physics;
 /// sorting the colliders along y (nearly sorted from one step to the next) and sweeping; the pair sets of this
 /// step and the last are swapped and reused, so a steady scene allocates nothing.
 /// </summary>
-internal static class PhysicsWorld
+internal sealed class PhysicsWorld(Scenes.Lifecycle lifecycle)
 {
     private readonly record struct Contact(Collider2D first, int firstId, Collider2D second, int secondId);
 
-    private static readonly List<Collider2D> colliders = [];
-    private static readonly List<Rigidbody2D> pendingMoves = [];
-    private static readonly List<Contact> entered = [];
-    private static HashSet<long> previousPairs = [];
-    private static HashSet<long> currentPairs = [];
-    private static int lastId;
+    private readonly List<Collider2D> colliders = [];
+    private readonly List<Rigidbody2D> pendingMoves = [];
+    private readonly List<Contact> entered = [];
+    private HashSet<long> previousPairs = [];
+    private HashSet<long> currentPairs = [];
+    private int lastId;
 
     /// <summary>Colliders taking part, for tests.</summary>
-    public static int ColliderCount => colliders.Count;
+    public int ColliderCount => colliders.Count;
 
-    public static void Add(Collider2D collider)
+    public void Add(Collider2D collider)
     {
         if (collider.physicsId != 0)
         {
@@ -33,7 +33,7 @@ internal static class PhysicsWorld
         colliders.Add(collider);
     }
 
-    public static void Remove(Collider2D collider)
+    public void Remove(Collider2D collider)
     {
         if (collider.physicsId == 0)
         {
@@ -44,7 +44,7 @@ internal static class PhysicsWorld
         colliders.Remove(collider);
     }
 
-    public static void QueueMove(Rigidbody2D body)
+    public void QueueMove(Rigidbody2D body)
     {
         if (!body.moveQueued)
         {
@@ -53,7 +53,7 @@ internal static class PhysicsWorld
         }
     }
 
-    public static void Step(float fixedDeltaTime)
+    public void Step(float fixedDeltaTime)
     {
         _ = fixedDeltaTime;
         ApplyMoves();
@@ -61,7 +61,7 @@ internal static class PhysicsWorld
         SendEnters();
     }
 
-    private static void ApplyMoves()
+    private void ApplyMoves()
     {
         for (var i = 0; i < pendingMoves.Count; i++)
         {
@@ -78,7 +78,7 @@ internal static class PhysicsWorld
         pendingMoves.Clear();
     }
 
-    private static void FindPairs()
+    private void FindPairs()
     {
         for (var i = 0; i < colliders.Count; i++)
         {
@@ -118,7 +118,7 @@ internal static class PhysicsWorld
         && a.gameObject != b.gameObject
         && (a.body == null || a.body != b.body);
 
-    private static void Record(Collider2D a, Collider2D b)
+    private void Record(Collider2D a, Collider2D b)
     {
         var (first, second) = a.physicsId < b.physicsId ? (a, b) : (b, a);
         var key = ((long)first.physicsId << 32) | (uint)second.physicsId;
@@ -129,7 +129,7 @@ internal static class PhysicsWorld
     }
 
     /// <summary>Insertion sort by the bounds' bottom edge: close to linear because the order barely changes between steps.</summary>
-    private static void SortByBottom()
+    private void SortByBottom()
     {
         for (var i = 1; i < colliders.Count; i++)
         {
@@ -147,7 +147,7 @@ internal static class PhysicsWorld
     }
 
     /// <summary>Both objects of each new pair hear of it, the older collider's first. A collider switched off by an earlier callback takes no further part.</summary>
-    private static void SendEnters()
+    private void SendEnters()
     {
         // The pairs were ordered by the sweep; callbacks may add or remove colliders, which only changes later steps.
         for (var i = 0; i < entered.Count; i++)
@@ -158,10 +158,10 @@ internal static class PhysicsWorld
                 continue;
             }
 
-            Scenes.Lifecycle.SendTriggerEnter(contact.first.gameObject, contact.second);
+            lifecycle.SendTriggerEnter(contact.first.gameObject, contact.second);
             if (Live(contact))
             {
-                Scenes.Lifecycle.SendTriggerEnter(contact.second.gameObject, contact.first);
+                lifecycle.SendTriggerEnter(contact.second.gameObject, contact.first);
             }
         }
 
@@ -170,19 +170,4 @@ internal static class PhysicsWorld
 
     private static bool Live(in Contact contact) =>
         contact.first.physicsId == contact.firstId && contact.second.physicsId == contact.secondId;
-
-    public static void Reset()
-    {
-        foreach (var collider in colliders)
-        {
-            collider.physicsId = 0;
-        }
-
-        colliders.Clear();
-        pendingMoves.Clear();
-        entered.Clear();
-        previousPairs.Clear();
-        currentPairs.Clear();
-        lastId = 0;
-    }
 }

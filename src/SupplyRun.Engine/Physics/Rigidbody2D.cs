@@ -1,4 +1,5 @@
 using System.Numerics;
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Scenes;
 
 namespace SupplyRun.Engine.Physics;
@@ -21,6 +22,6 @@ public sealed class Rigidbody2D : Component
     public void MovePosition(Vector2 target)
     {
         pendingMove = target;
-        PhysicsWorld.QueueMove(this);
+        EngineContext.Current.Physics.QueueMove(this);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Scenes;
 
 namespace SupplyRun.Engine.Rendering;
@@ -10,10 +11,8 @@ namespace SupplyRun.Engine.Rendering;
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static Camera? mainCamera;
-
     /// <summary>The enabled camera tagged "MainCamera" (the first one made), or null.</summary>
-    public static Camera? main => mainCamera is { isActiveAndEnabled: true } ? mainCamera : FindMain();
+    public static Camera? main => EngineContext.Current.MainCamera is { isActiveAndEnabled: true } cached ? cached : FindMain();
 
     /// <summary>Half the visible height in world units.</summary>
     public float orthographicSize { get; set; } = 5f;
@@ -53,15 +52,13 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Forgets the cached main camera (a new host starts from nothing).</summary>
-    internal static void ResetMain() => mainCamera = null;
-
     private static Camera? FindMain()
     {
         foreach (var camera in GameObject.FindObjectsOfType<Camera>())
         {
             if (camera.CompareTag("MainCamera") && camera.enabled)
             {
-                mainCamera = camera;
+                EngineContext.Current.MainCamera = camera;
                 return camera;
             }
         }

@@ -1,3 +1,4 @@
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.UI;
 
 namespace SupplyRun.Engine.Rendering;
@@ -8,14 +9,19 @@ namespace SupplyRun.Engine.Rendering;
 /// </summary>
 internal static class Drawables
 {
-    public static readonly List<SpriteRenderer> Sprites = [];
-    public static readonly List<ParticleEmitter> Emitters = [];
-    public static readonly List<Canvas> Canvases = [];
+    private static State S => EngineContext.Current.Drawables;
 
-    public static void Reset()
+    public static List<SpriteRenderer> Sprites => S.Sprites;
+
+    public static List<ParticleEmitter> Emitters => S.Emitters;
+
+    public static List<Canvas> Canvases => S.Canvases;
+
+    /// <summary>The state of one host.</summary>
+    internal sealed class State
     {
-        Sprites.Clear();
-        Emitters.Clear();
-        Canvases.Clear();
+        public readonly List<SpriteRenderer> Sprites = [];
+        public readonly List<ParticleEmitter> Emitters = [];
+        public readonly List<Canvas> Canvases = [];
     }
 }

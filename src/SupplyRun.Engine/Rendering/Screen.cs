@@ -1,29 +1,35 @@
+using SupplyRun.Engine.Hosting;
+
 namespace SupplyRun.Engine.Rendering;
 
 /// <summary>The size of the game view in pixels (the letterboxed 9:16 area of the window).</summary>
 public static class Screen
 {
-    public static int width { get; internal set; } = 540;
+    private static State S => EngineContext.Current.Screen;
 
-    public static int height { get; internal set; } = 960;
+    public static int width => S.width;
+
+    public static int height => S.height;
 
     internal static void SetSize(int newWidth, int newHeight)
     {
         newWidth = Math.Max(1, newWidth);
         newHeight = Math.Max(1, newHeight);
-        if (newWidth == width && newHeight == height)
+        var s = S;
+        if (newWidth == s.width && newHeight == s.height)
         {
             return;
         }
 
-        width = newWidth;
-        height = newHeight;
+        s.width = newWidth;
+        s.height = newHeight;
         UI.Canvas.ScreenChanged();
     }
 
-    internal static void Reset()
+    /// <summary>The game view of one host.</summary>
+    internal sealed class State
     {
-        width = 540;
-        height = 960;
+        public int width = 540;
+        public int height = 960;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Physics;
 using SupplyRun.Engine.Timing;
 
@@ -42,7 +43,7 @@ public abstract class Behaviour : Component
             enabledFlag = value;
             if (awoken)
             {
-                Lifecycle.Refresh(this);
+                EngineContext.Current.Lifecycle.Refresh(this);
             }
         }
     }
@@ -95,14 +96,14 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Runs the sequence to its first wait at once and returns its handle.</summary>
-    public Coroutine StartCoroutine(IEnumerator routine) => CoroutineScheduler.Start(this, routine);
+    public Coroutine StartCoroutine(IEnumerator routine) => EngineContext.Current.Coroutines.Start(this, routine);
 
-    public void StopCoroutine(Coroutine? routine) => CoroutineScheduler.Stop(routine);
+    public void StopCoroutine(Coroutine? routine) => EngineContext.Current.Coroutines.Stop(routine);
 
     /// <summary>Stops the running sequence driven by this enumerator, if any.</summary>
-    public void StopCoroutine(IEnumerator routine) => CoroutineScheduler.Stop(this, routine);
+    public void StopCoroutine(IEnumerator routine) => EngineContext.Current.Coroutines.Stop(this, routine);
 
-    public void StopAllCoroutines() => CoroutineScheduler.StopAll(this);
+    public void StopAllCoroutines() => EngineContext.Current.Coroutines.StopAll(this);
 
     internal void CallAwake() => Awake();
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SupplyRun.Engine.Hosting;
 
 namespace SupplyRun.Engine.Scenes;
 
@@ -54,7 +55,7 @@ public sealed class GameObject
         }
 
         activeFlag = value;
-        Lifecycle.RefreshHierarchy(this);
+        EngineContext.Current.Lifecycle.RefreshHierarchy(this);
     }
 
     public T AddComponent<T>()
@@ -66,7 +67,7 @@ public sealed class GameObject
     {
         component.Attach(this);
         components.Add(component);
-        Lifecycle.ComponentAdded(this, component);
+        EngineContext.Current.Lifecycle.ComponentAdded(this, component);
         return component;
     }
 
@@ -178,10 +179,10 @@ public sealed class GameObject
         prefab.Instantiate(position, rotation, parent);
 
     /// <summary>Destroys the object and its children at the end of the frame.</summary>
-    public static void Destroy(GameObject target) => Lifecycle.QueueDestroy(target);
+    public static void Destroy(GameObject target) => EngineContext.Current.Lifecycle.QueueDestroy(target);
 
     /// <summary>Removes the component at the end of the frame.</summary>
-    public static void Destroy(Component target) => Lifecycle.QueueDestroy(target);
+    public static void Destroy(Component target) => EngineContext.Current.Lifecycle.QueueDestroy(target);
 
     /// <summary>Keeps a root object (and its children) across scene loads.</summary>
     public static void DontDestroyOnLoad(GameObject target) => SceneManager.MoveToPersistent(target);

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 using SupplyRun.Engine.Diagnostics;
-using SupplyRun.Engine.Timing;
+using SupplyRun.Engine.Hosting;
 
 namespace SupplyRun.Engine.Scenes;
 
@@ -9,7 +9,7 @@ namespace SupplyRun.Engine.Scenes;
 /// Runs the behaviour callbacks in the order written on <see cref="Behaviour"/>. Behaviours are ticked only
 /// for the callbacks their type overrides; the overrides are collected once per type.
 /// </summary>
-internal static class Lifecycle
+internal sealed class Lifecycle(EngineContext context)
 {
     [Flags]
     private enum Callbacks
@@ -22,26 +22,26 @@ internal static class Lifecycle
         Quit = 16,
     }
 
-    private static readonly Dictionary<Type, Callbacks> overridesByType = [];
-    private static readonly List<Behaviour> fixedUpdaters = [];
-    private static readonly List<Behaviour> updaters = [];
-    private static readonly List<Behaviour> lateUpdaters = [];
-    private static readonly List<Behaviour> pauseListeners = [];
-    private static readonly List<Behaviour> quitListeners = [];
-    private static readonly List<Behaviour> pendingStarts = [];
-    private static readonly List<GameObject> constructed = [];
-    private static readonly HashSet<GameObject> constructing = [];
-    private static readonly List<GameObject> pendingObjectDestroys = [];
-    private static readonly List<Component> pendingComponentDestroys = [];
-    private static int constructionDepth;
-    private static bool listsDirty;
+    private readonly Dictionary<Type, Callbacks> overridesByType = [];
+    private readonly List<Behaviour> fixedUpdaters = [];
+    private readonly List<Behaviour> updaters = [];
+    private readonly List<Behaviour> lateUpdaters = [];
+    private readonly List<Behaviour> pauseListeners = [];
+    private readonly List<Behaviour> quitListeners = [];
+    private readonly List<Behaviour> pendingStarts = [];
+    private readonly List<GameObject> constructed = [];
+    private readonly HashSet<GameObject> constructing = [];
+    private readonly List<GameObject> pendingObjectDestroys = [];
+    private readonly List<Component> pendingComponentDestroys = [];
+    private int constructionDepth;
+    private bool listsDirty;
 
     /// <summary>When true an exception in a callback propagates (tests); otherwise it is logged and the frame goes on.</summary>
-    public static bool RethrowExceptions { get; set; }
+    public bool RethrowExceptions { get; set; }
 
-    public static void BeginConstruction() => constructionDepth++;
+    public void BeginConstruction() => constructionDepth++;
 
-    public static void EndConstruction()
+    public void EndConstruction()
     {
         constructionDepth--;
         if (constructionDepth > 0)
@@ -61,7 +61,7 @@ internal static class Lifecycle
         }
     }
 
-    public static void ObjectCreated(GameObject gameObject)
+    public void ObjectCreated(GameObject gameObject)
     {
         if (constructionDepth > 0)
         {
@@ -70,7 +70,7 @@ internal static class Lifecycle
         }
     }
 
-    public static void ComponentAdded(GameObject gameObject, Component component)
+    public void ComponentAdded(GameObject gameObject, Component component)
     {
         if (component is Behaviour behaviour && gameObject.scene != null && !constructing.Contains(gameObject))
         {
@@ -78,7 +78,7 @@ internal static class Lifecycle
         }
     }
 
-    public static void RefreshHierarchy(GameObject gameObject)
+    public void RefreshHierarchy(GameObject gameObject)
     {
         if (gameObject.scene == null || constructing.Contains(gameObject))
         {
@@ -93,7 +93,7 @@ internal static class Lifecycle
         }
     }
 
-    private static void RefreshObject(GameObject gameObject)
+    private void RefreshObject(GameObject gameObject)
     {
         var components = gameObject.Components;
         for (var i = 0; i < components.Count; i++)
@@ -106,7 +106,7 @@ internal static class Lifecycle
     }
 
     /// <summary>Brings a behaviour's notified state in line with its enabled flag and its object's activity.</summary>
-    public static void Refresh(Behaviour behaviour)
+    public void Refresh(Behaviour behaviour)
     {
         if (behaviour.IsDestroyed)
         {
@@ -176,7 +176,7 @@ internal static class Lifecycle
         }
     }
 
-    private static void Disable(Behaviour behaviour, bool stopCoroutines)
+    private void Disable(Behaviour behaviour, bool stopCoroutines)
     {
         behaviour.enabledNotified = false;
         behaviour.OnEngineDisable();
@@ -191,11 +191,11 @@ internal static class Lifecycle
 
         if (stopCoroutines)
         {
-            CoroutineScheduler.StopAll(behaviour);
+            context.Coroutines.StopAll(behaviour);
         }
     }
 
-    private static void RegisterTicks(Behaviour behaviour)
+    private void RegisterTicks(Behaviour behaviour)
     {
         var callbacks = OverridesOf(behaviour.GetType());
         if (callbacks.HasFlag(Callbacks.FixedUpdate))
@@ -224,7 +224,7 @@ internal static class Lifecycle
         }
     }
 
-    private static Callbacks OverridesOf(Type type)
+    private Callbacks OverridesOf(Type type)
     {
         if (overridesByType.TryGetValue(type, out var known))
         {
@@ -261,13 +261,13 @@ internal static class Lifecycle
         return found;
     }
 
-    private static bool Overrides(Type type, string method, params Type[] parameters)
+    private bool Overrides(Type type, string method, params Type[] parameters)
     {
         var info = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return info != null && info.GetBaseDefinition().DeclaringType == typeof(Behaviour) && info.DeclaringType != typeof(Behaviour);
     }
 
-    public static void RunPendingStarts()
+    public void RunPendingStarts()
     {
         // Starts queued while this loop runs (objects made in a Start) also start this frame.
         for (var i = 0; i < pendingStarts.Count; i++)
@@ -293,7 +293,7 @@ internal static class Lifecycle
         pendingStarts.Clear();
     }
 
-    public static void RunFixedUpdates()
+    public void RunFixedUpdates()
     {
         for (var i = 0; i < fixedUpdaters.Count; i++)
         {
@@ -312,7 +312,7 @@ internal static class Lifecycle
         }
     }
 
-    public static void RunUpdates()
+    public void RunUpdates()
     {
         for (var i = 0; i < updaters.Count; i++)
         {
@@ -331,7 +331,7 @@ internal static class Lifecycle
         }
     }
 
-    public static void RunLateUpdates()
+    public void RunLateUpdates()
     {
         for (var i = 0; i < lateUpdaters.Count; i++)
         {
@@ -350,7 +350,7 @@ internal static class Lifecycle
         }
     }
 
-    public static void BroadcastPause(bool paused)
+    public void BroadcastPause(bool paused)
     {
         for (var i = 0; i < pauseListeners.Count; i++)
         {
@@ -369,7 +369,7 @@ internal static class Lifecycle
         }
     }
 
-    public static void BroadcastQuit()
+    public void BroadcastQuit()
     {
         for (var i = 0; i < quitListeners.Count; i++)
         {
@@ -389,7 +389,7 @@ internal static class Lifecycle
     }
 
     /// <summary>Calls OnTriggerEnter2D on every live, enabled behaviour of <paramref name="target"/>.</summary>
-    public static void SendTriggerEnter(GameObject target, Physics.Collider2D other)
+    public void SendTriggerEnter(GameObject target, Physics.Collider2D other)
     {
         var components = target.Components;
         for (var i = 0; i < components.Count; i++)
@@ -408,7 +408,7 @@ internal static class Lifecycle
         }
     }
 
-    public static void QueueDestroy(GameObject target)
+    public void QueueDestroy(GameObject target)
     {
         if (!target.IsDestroyed)
         {
@@ -416,7 +416,7 @@ internal static class Lifecycle
         }
     }
 
-    public static void QueueDestroy(Component target)
+    public void QueueDestroy(Component target)
     {
         if (target is Transform)
         {
@@ -430,7 +430,7 @@ internal static class Lifecycle
     }
 
     /// <summary>Carries out the destructions requested during the frame.</summary>
-    public static void ProcessDestroys()
+    public void ProcessDestroys()
     {
         for (var i = 0; i < pendingComponentDestroys.Count; i++)
         {
@@ -457,7 +457,7 @@ internal static class Lifecycle
         SceneManager.CompactObjects();
     }
 
-    public static void DestroySceneNow(Scene scene)
+    public void DestroySceneNow(Scene scene)
     {
         foreach (var root in scene.GetRootGameObjects())
         {
@@ -465,7 +465,7 @@ internal static class Lifecycle
         }
     }
 
-    private static void DestroyNow(GameObject target)
+    private void DestroyNow(GameObject target)
     {
         if (target.IsDestroyed)
         {
@@ -478,7 +478,7 @@ internal static class Lifecycle
         MarkDestroyedTree(target);
     }
 
-    private static void NotifyDisableTree(GameObject target)
+    private void NotifyDisableTree(GameObject target)
     {
         foreach (var component in target.Components.ToArray())
         {
@@ -494,13 +494,13 @@ internal static class Lifecycle
         }
     }
 
-    private static void NotifyDestroyTree(GameObject target)
+    private void NotifyDestroyTree(GameObject target)
     {
         foreach (var component in target.Components.ToArray())
         {
             if (component is Behaviour { awoken: true, IsDestroyed: false } behaviour)
             {
-                CoroutineScheduler.StopAll(behaviour);
+                context.Coroutines.StopAll(behaviour);
                 try
                 {
                     behaviour.CallOnDestroy();
@@ -518,7 +518,7 @@ internal static class Lifecycle
         }
     }
 
-    private static void MarkDestroyedTree(GameObject target)
+    private void MarkDestroyedTree(GameObject target)
     {
         target.IsDestroyed = true;
         foreach (var component in target.Components)
@@ -535,7 +535,7 @@ internal static class Lifecycle
         }
     }
 
-    private static void DestroyComponentNow(Component target)
+    private void DestroyComponentNow(Component target)
     {
         if (target.IsDestroyed)
         {
@@ -551,7 +551,7 @@ internal static class Lifecycle
 
             if (behaviour.awoken)
             {
-                CoroutineScheduler.StopAll(behaviour);
+                context.Coroutines.StopAll(behaviour);
                 try
                 {
                     behaviour.CallOnDestroy();
@@ -569,28 +569,12 @@ internal static class Lifecycle
         listsDirty = true;
     }
 
-    private static void Report(Exception exception, Behaviour behaviour, string callback)
+    private void Report(Exception exception, Behaviour behaviour, string callback)
     {
         Log.Error($"{behaviour.GetType().Name}.{callback} on \"{behaviour.gameObject.name}\" failed: {exception}");
         if (RethrowExceptions)
         {
             ExceptionDispatchInfo.Capture(exception).Throw();
         }
-    }
-
-    public static void Reset()
-    {
-        fixedUpdaters.Clear();
-        updaters.Clear();
-        lateUpdaters.Clear();
-        pauseListeners.Clear();
-        quitListeners.Clear();
-        pendingStarts.Clear();
-        constructed.Clear();
-        constructing.Clear();
-        pendingObjectDestroys.Clear();
-        pendingComponentDestroys.Clear();
-        constructionDepth = 0;
-        listsDirty = false;
     }
 }

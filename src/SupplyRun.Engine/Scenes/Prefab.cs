@@ -1,4 +1,5 @@
 using System.Numerics;
+using SupplyRun.Engine.Hosting;
 
 namespace SupplyRun.Engine.Scenes;
 
@@ -35,7 +36,7 @@ public sealed class Prefab
 
     internal GameObject Instantiate(Vector3? position, Quaternion? rotation, Transform? parent)
     {
-        Lifecycle.BeginConstruction();
+        EngineContext.Current.Lifecycle.BeginConstruction();
         GameObject root;
         try
         {
@@ -58,7 +59,7 @@ public sealed class Prefab
         }
         finally
         {
-            Lifecycle.EndConstruction();
+            EngineContext.Current.Lifecycle.EndConstruction();
         }
 
         return root;

@@ -1,4 +1,5 @@
 using SupplyRun.Engine.Diagnostics;
+using SupplyRun.Engine.Hosting;
 
 namespace SupplyRun.Engine.Scenes;
 
@@ -9,49 +10,46 @@ namespace SupplyRun.Engine.Scenes;
 /// </summary>
 public static class SceneManager
 {
-    private static readonly List<GameObject> allObjects = [];
-    private static IReadOnlyList<SceneDefinition> buildList = [];
-    private static Scene? active;
-    private static Scene persistent = new("DontDestroyOnLoad", -1);
-    private static int detachedDepth;
-    private static int? pendingLoad;
-    private static AsyncOperation? pendingOperation;
-    private static bool objectsDirty;
+    private static State S => EngineContext.Current.Scenes;
 
     /// <summary>Raised after a scene has been built and woken.</summary>
-    public static event Action<Scene>? SceneLoaded;
+    public static event Action<Scene>? SceneLoaded
+    {
+        add => S.SceneLoaded += value;
+        remove => S.SceneLoaded -= value;
+    }
 
-    public static int sceneCountInBuildSettings => buildList.Count;
+    public static int sceneCountInBuildSettings => S.buildList.Count;
 
-    public static Scene GetActiveScene() => active ?? throw new InvalidOperationException("No scene is loaded.");
+    public static Scene GetActiveScene() => S.active ?? throw new InvalidOperationException("No scene is loaded.");
 
-    internal static Scene PersistentScene => persistent;
+    internal static Scene PersistentScene => S.persistent;
 
-    internal static IReadOnlyList<GameObject> AllObjects => allObjects;
+    internal static IReadOnlyList<GameObject> AllObjects => S.allObjects;
 
     /// <summary>Sets the build list; index 0 is the first scene.</summary>
     public static void Configure(IReadOnlyList<SceneDefinition> scenes)
     {
-        buildList = scenes;
+        S.buildList = scenes;
     }
 
     /// <summary>Loads by build index after this frame's late ticks.</summary>
     public static void LoadScene(int buildIndex)
     {
-        if (buildIndex < 0 || buildIndex >= buildList.Count)
+        if (buildIndex < 0 || buildIndex >= S.buildList.Count)
         {
             throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene with build index {buildIndex}.");
         }
 
-        pendingLoad = buildIndex;
+        S.pendingLoad = buildIndex;
     }
 
     /// <summary>Loads by name (used to reload the current scene) after this frame's late ticks.</summary>
     public static void LoadScene(string sceneName)
     {
-        for (var i = 0; i < buildList.Count; i++)
+        for (var i = 0; i < S.buildList.Count; i++)
         {
-            if (buildList[i].Name == sceneName)
+            if (S.buildList[i].Name == sceneName)
             {
                 LoadScene(i);
                 return;
@@ -65,45 +63,45 @@ public static class SceneManager
     public static AsyncOperation LoadSceneAsync(int buildIndex)
     {
         LoadScene(buildIndex);
-        pendingOperation = new AsyncOperation();
-        return pendingOperation;
+        S.pendingOperation = new AsyncOperation();
+        return S.pendingOperation;
     }
 
     /// <summary>Builds a scene at once (hosts use it for the first scene).</summary>
     public static void LoadSceneNow(int buildIndex)
     {
-        pendingLoad = buildIndex;
+        S.pendingLoad = buildIndex;
         ProcessPendingLoad();
     }
 
     internal static void ProcessPendingLoad()
     {
-        if (pendingLoad is not int index)
+        if (S.pendingLoad is not int index)
         {
             return;
         }
 
-        pendingLoad = null;
-        var operation = pendingOperation;
-        pendingOperation = null;
+        S.pendingLoad = null;
+        var operation = S.pendingOperation;
+        S.pendingOperation = null;
 
-        if (active != null)
+        if (S.active != null)
         {
-            Lifecycle.DestroySceneNow(active);
-            active.isLoaded = false;
+            EngineContext.Current.Lifecycle.DestroySceneNow(S.active);
+            S.active.isLoaded = false;
         }
 
-        var definition = buildList[index];
-        active = new Scene(definition.Name, index);
+        var definition = S.buildList[index];
+        S.active = new Scene(definition.Name, index);
         Log.Debug($"Loading scene {definition.Name}");
-        Lifecycle.BeginConstruction();
+        EngineContext.Current.Lifecycle.BeginConstruction();
         try
         {
             definition.Build();
         }
         finally
         {
-            Lifecycle.EndConstruction();
+            EngineContext.Current.Lifecycle.EndConstruction();
         }
 
         if (operation != null)
@@ -111,35 +109,35 @@ public static class SceneManager
             operation.isDone = true;
         }
 
-        SceneLoaded?.Invoke(active);
+        S.SceneLoaded?.Invoke(S.active);
     }
 
     internal static GameObject BuildDetached(Func<GameObject> build)
     {
-        detachedDepth++;
+        S.detachedDepth++;
         try
         {
             return build();
         }
         finally
         {
-            detachedDepth--;
+            S.detachedDepth--;
         }
     }
 
     internal static void Register(GameObject gameObject)
     {
-        if (detachedDepth > 0)
+        if (S.detachedDepth > 0)
         {
             return;
         }
 
-        var scene = active ?? throw new InvalidOperationException(
+        var scene = S.active ?? throw new InvalidOperationException(
             $"Object \"{gameObject.name}\" was created before any scene was loaded.");
         gameObject.scene = scene;
         scene.objects.Add(gameObject);
-        allObjects.Add(gameObject);
-        Lifecycle.ObjectCreated(gameObject);
+        S.allObjects.Add(gameObject);
+        EngineContext.Current.Lifecycle.ObjectCreated(gameObject);
     }
 
     internal static void ParentChanged(GameObject child, Transform? oldParent, Transform? newParent)
@@ -159,7 +157,7 @@ public static class SceneManager
             return;
         }
 
-        MoveTree(target, persistent);
+        MoveTree(target, S.persistent);
     }
 
     private static void MoveTree(GameObject root, Scene scene)
@@ -176,22 +174,22 @@ public static class SceneManager
     internal static void Unregister(GameObject gameObject)
     {
         gameObject.scene?.objects.Remove(gameObject);
-        objectsDirty = true;
+        S.objectsDirty = true;
     }
 
     /// <summary>Drops destroyed objects from the creation-order list once per frame.</summary>
     internal static void CompactObjects()
     {
-        if (objectsDirty)
+        if (S.objectsDirty)
         {
-            allObjects.RemoveAll(o => o.IsDestroyed);
-            objectsDirty = false;
+            S.allObjects.RemoveAll(o => o.IsDestroyed);
+            S.objectsDirty = false;
         }
     }
 
     internal static GameObject? FindActive(string name)
     {
-        foreach (var candidate in allObjects)
+        foreach (var candidate in S.allObjects)
         {
             if (!candidate.IsDestroyed && candidate.name == name && candidate.activeInHierarchy)
             {
@@ -205,7 +203,7 @@ public static class SceneManager
     internal static T? FindObjectOfType<T>()
         where T : class
     {
-        foreach (var candidate in allObjects)
+        foreach (var candidate in S.allObjects)
         {
             if (candidate.IsDestroyed || !candidate.activeInHierarchy)
             {
@@ -226,7 +224,7 @@ public static class SceneManager
         where T : class
     {
         var found = new List<T>();
-        foreach (var candidate in allObjects)
+        foreach (var candidate in S.allObjects)
         {
             if (!candidate.IsDestroyed && candidate.activeInHierarchy)
             {
@@ -237,17 +235,17 @@ public static class SceneManager
         return found;
     }
 
-    /// <summary>Forgets every scene and object; a new host starts from nothing.</summary>
-    internal static void Reset()
+    /// <summary>The state of one host.</summary>
+    internal sealed class State
     {
-        allObjects.Clear();
-        buildList = [];
-        active = null;
-        persistent = new Scene("DontDestroyOnLoad", -1);
-        detachedDepth = 0;
-        pendingLoad = null;
-        pendingOperation = null;
-        objectsDirty = false;
-        SceneLoaded = null;
+        public readonly List<GameObject> allObjects = [];
+        public IReadOnlyList<SceneDefinition> buildList = [];
+        public Scene? active;
+        public Scene persistent = new("DontDestroyOnLoad", -1);
+        public int detachedDepth;
+        public int? pendingLoad;
+        public AsyncOperation? pendingOperation;
+        public bool objectsDirty;
+        public Action<Scene>? SceneLoaded;
     }
 }

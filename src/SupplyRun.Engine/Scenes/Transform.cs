@@ -1,4 +1,5 @@
 using System.Numerics;
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Maths;
 
 namespace SupplyRun.Engine.Scenes;
@@ -138,7 +139,7 @@ public class Transform : Component
 
         if (wasActive != gameObject.activeInHierarchy)
         {
-            Lifecycle.RefreshHierarchy(gameObject);
+            EngineContext.Current.Lifecycle.RefreshHierarchy(gameObject);
         }
     }
 

@@ -107,7 +107,7 @@ internal sealed class JournalWriter(string path, long writtenId) : IDisposable
                 }
                 else
                 {
-                    stream ??= new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                    stream ??= new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
                     stream.Write(work.Line!);
                 }
 

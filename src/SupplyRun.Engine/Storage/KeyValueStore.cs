@@ -1,4 +1,5 @@
 using SupplyRun.Engine.Diagnostics;
+using SupplyRun.Engine.Hosting;
 
 namespace SupplyRun.Engine.Storage;
 
@@ -12,18 +13,19 @@ namespace SupplyRun.Engine.Storage;
 /// </summary>
 public static class KeyValueStore
 {
+    private static State S => EngineContext.Current.Store;
+
     public const string FileName = "prefs.json";
 
-    private static readonly Dictionary<string, int> ints = [];
-    private static readonly Dictionary<string, string> strings = [];
-    private static SnapshotWriter? writer;
-    private static bool dirty;
-
     /// <summary>The folder the store is saved in; null while it lives in memory only.</summary>
-    public static string? Folder { get; private set; }
+    public static string? Folder
+    {
+        get => S.Folder;
+        private set => S.Folder = value;
+    }
 
     /// <summary>The store's file; null while it lives in memory only.</summary>
-    public static string? FilePath => writer?.Path;
+    public static string? FilePath => S.writer?.Path;
 
     /// <summary>Opens the store in the default data folder (<see cref="DataFolder.Default"/>).</summary>
     public static void Open() => Open(DataFolder.Default());
@@ -48,75 +50,76 @@ public static class KeyValueStore
 
         var path = Path.Combine(fullFolder, FileName);
         Folder = fullFolder;
-        writer = new SnapshotWriter(path);
+        S.writer = new SnapshotWriter(path);
         Load(path);
     }
 
-    public static bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
+    public static bool HasKey(string key) => S.ints.ContainsKey(key) || S.strings.ContainsKey(key);
 
     /// <summary>The integer under <paramref name="key"/>, or <paramref name="defaultValue"/> when absent or not an integer.</summary>
-    public static int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var value) ? value : defaultValue;
+    public static int GetInt(string key, int defaultValue = 0) => S.ints.TryGetValue(key, out var value) ? value : defaultValue;
 
     public static void SetInt(string key, int value)
     {
-        var changed = strings.Remove(key);
-        if (!ints.TryGetValue(key, out var old) || old != value)
+        var changed = S.strings.Remove(key);
+        if (!S.ints.TryGetValue(key, out var old) || old != value)
         {
-            ints[key] = value;
+            S.ints[key] = value;
             changed = true;
         }
 
-        dirty |= changed;
+        S.dirty |= changed;
     }
 
     /// <summary>The string under <paramref name="key"/>, or <paramref name="defaultValue"/> when absent or not a string.</summary>
-    public static string GetString(string key, string defaultValue = "") => strings.TryGetValue(key, out var value) ? value : defaultValue;
+    public static string GetString(string key, string defaultValue = "") => S.strings.TryGetValue(key, out var value) ? value : defaultValue;
 
     public static void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        var changed = ints.Remove(key);
-        if (!strings.TryGetValue(key, out var old) || old != value)
+        var changed = S.ints.Remove(key);
+        if (!S.strings.TryGetValue(key, out var old) || old != value)
         {
-            strings[key] = value;
+            S.strings[key] = value;
             changed = true;
         }
 
-        dirty |= changed;
+        S.dirty |= changed;
     }
 
-    public static void DeleteKey(string key) => dirty |= ints.Remove(key) | strings.Remove(key);
+    public static void DeleteKey(string key) => S.dirty |= S.ints.Remove(key) | S.strings.Remove(key);
 
     /// <summary>Writes pending changes now and waits until they are on disk.</summary>
     public static void Save()
     {
         FlushIfChanged();
-        writer?.WaitUntilIdle();
+        S.writer?.WaitUntilIdle();
     }
 
     /// <summary>End of frame: hands the changes of this frame to the background writer.</summary>
     internal static void FlushIfChanged()
     {
-        if (!dirty)
+        if (!S.dirty)
         {
             return;
         }
 
-        dirty = false;
-        writer?.Submit(StoreDocument.Write(ints, strings));
+        S.dirty = false;
+        S.writer?.Submit(StoreDocument.Write(S.ints, S.strings));
     }
 
     /// <summary>Waits for the background writer without handing it anything new (tests).</summary>
-    internal static void WaitForWriter() => writer?.WaitUntilIdle();
+    internal static void WaitForWriter() => S.writer?.WaitUntilIdle();
 
-    private static void Close()
+    /// <summary>Saves what is pending and forgets the store; it lives in memory only until opened again.</summary>
+    public static void Close()
     {
         Save();
-        writer = null;
+        S.writer = null;
         Folder = null;
-        ints.Clear();
-        strings.Clear();
-        dirty = false;
+        S.ints.Clear();
+        S.strings.Clear();
+        S.dirty = false;
     }
 
     private static void Load(string path)
@@ -125,7 +128,7 @@ public static class KeyValueStore
         var backup = AtomicFile.BackupPath(path);
         if (File.Exists(path))
         {
-            if (StoreDocument.TryRead(path, ints, strings, out var reason))
+            if (StoreDocument.TryRead(path, S.ints, S.strings, out var reason))
             {
                 TryDelete(temp);
                 return;
@@ -133,28 +136,28 @@ public static class KeyValueStore
 
             var corrupt = AtomicFile.CorruptPath(path);
             var setAside = TrySetAside(path, corrupt);
-            var fromBackup = File.Exists(backup) && StoreDocument.TryRead(backup, ints, strings, out _);
+            var fromBackup = File.Exists(backup) && StoreDocument.TryRead(backup, S.ints, S.strings, out _);
             Log.Error(
                 $"Saved data in {path} could not be read ({reason}); "
                 + (setAside ? $"it was set aside as {corrupt}" : "it could not be set aside")
                 + (fromBackup ? " and the backup was used." : " and no readable backup was found: starting without saved data."));
-            dirty = fromBackup;
+            S.dirty = fromBackup;
             return;
         }
 
         // No main file: a crash between the two renames of a write leaves the complete new file as the temporary
         // one and the old one as the backup. A temporary file that does not parse is an unfinished write.
-        if (File.Exists(temp) && StoreDocument.TryRead(temp, ints, strings, out _))
+        if (File.Exists(temp) && StoreDocument.TryRead(temp, S.ints, S.strings, out _))
         {
-            dirty = true;
+            S.dirty = true;
             return;
         }
 
         if (File.Exists(backup))
         {
-            if (StoreDocument.TryRead(backup, ints, strings, out var reason))
+            if (StoreDocument.TryRead(backup, S.ints, S.strings, out var reason))
             {
-                dirty = true;
+                S.dirty = true;
             }
             else
             {
@@ -188,6 +191,13 @@ public static class KeyValueStore
         }
     }
 
-    /// <summary>Saves what is pending and forgets the store; a new host starts from an empty, memory-only store.</summary>
-    internal static void Reset() => Close();
+    /// <summary>The state of one host.</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<string, int> ints = [];
+        public readonly Dictionary<string, string> strings = [];
+        public SnapshotWriter? writer;
+        public bool dirty;
+        public string? Folder;
+    }
 }

@@ -9,14 +9,14 @@ namespace SupplyRun.Engine.Timing;
 /// ticks when its wait is over. A nested sequence runs as a child; its parent resumes the moment it ends.
 /// Starting or stopping coroutines while they are being resumed is safe.
 /// </summary>
-internal static class CoroutineScheduler
+internal sealed class CoroutineScheduler(Time.State time, Lifecycle lifecycle)
 {
-    private static readonly List<Coroutine> running = [];
-    private static bool hasFinished;
+    private readonly List<Coroutine> running = [];
+    private bool hasFinished;
 
-    public static Coroutine Start(Behaviour owner, IEnumerator routine) => Start(owner, routine, null);
+    public Coroutine Start(Behaviour owner, IEnumerator routine) => Start(owner, routine, null);
 
-    private static Coroutine Start(Behaviour owner, IEnumerator routine, Coroutine? waiter)
+    private Coroutine Start(Behaviour owner, IEnumerator routine, Coroutine? waiter)
     {
         var coroutine = new Coroutine(owner, routine, waiter);
         if (owner.IsDestroyed || !owner.gameObject.activeInHierarchy)
@@ -32,7 +32,7 @@ internal static class CoroutineScheduler
         return coroutine;
     }
 
-    public static void Stop(Coroutine? coroutine)
+    public void Stop(Coroutine? coroutine)
     {
         if (coroutine == null || coroutine.isDone)
         {
@@ -47,7 +47,7 @@ internal static class CoroutineScheduler
         Finish(coroutine, resumeWaiter: false);
     }
 
-    public static void Stop(Behaviour owner, IEnumerator routine)
+    public void Stop(Behaviour owner, IEnumerator routine)
     {
         foreach (var coroutine in owner.coroutines.ToArray())
         {
@@ -58,7 +58,7 @@ internal static class CoroutineScheduler
         }
     }
 
-    public static void StopAll(Behaviour owner)
+    public void StopAll(Behaviour owner)
     {
         // Backwards, without a copy: a stop removes its entry (and a nested child's), so the index is clamped.
         var list = owner.coroutines;
@@ -69,9 +69,9 @@ internal static class CoroutineScheduler
     }
 
     /// <summary>Resumes every coroutine whose wait is over; called once per frame after the frame ticks.</summary>
-    public static void ResumeAll()
+    public void ResumeAll()
     {
-        var frame = Time.frameCount;
+        var frame = time.frameCount;
         for (var i = 0; i < running.Count; i++)
         {
             var coroutine = running[i];
@@ -83,8 +83,8 @@ internal static class CoroutineScheduler
             var ready = coroutine.waitKind switch
             {
                 Coroutine.WaitKind.Frame => true,
-                Coroutine.WaitKind.ScaledTime => Time.timeExact >= coroutine.resumeAt,
-                Coroutine.WaitKind.RealTime => Time.unscaledTimeExact >= coroutine.resumeAt,
+                Coroutine.WaitKind.ScaledTime => time.timeExact >= coroutine.resumeAt,
+                Coroutine.WaitKind.RealTime => time.unscaledTimeExact >= coroutine.resumeAt,
                 Coroutine.WaitKind.Condition => Check(coroutine),
                 Coroutine.WaitKind.Routine => coroutine.waitingOn!.isDone && coroutine.waitingOn.waiter != coroutine,
                 _ => false,
@@ -103,7 +103,7 @@ internal static class CoroutineScheduler
         }
     }
 
-    private static bool Check(Coroutine coroutine)
+    private bool Check(Coroutine coroutine)
     {
         try
         {
@@ -117,7 +117,7 @@ internal static class CoroutineScheduler
         }
     }
 
-    private static void Step(Coroutine coroutine)
+    private void Step(Coroutine coroutine)
     {
         while (!coroutine.isDone)
         {
@@ -130,7 +130,7 @@ internal static class CoroutineScheduler
             {
                 Log.Error($"Coroutine on \"{coroutine.owner.gameObject.name}\" failed: {exception}");
                 Finish(coroutine, resumeWaiter: true);
-                if (Lifecycle.RethrowExceptions)
+                if (lifecycle.RethrowExceptions)
                 {
                     throw;
                 }
@@ -150,18 +150,18 @@ internal static class CoroutineScheduler
                 return;
             }
 
-            coroutine.yieldFrame = Time.frameCount;
+            coroutine.yieldFrame = time.frameCount;
             coroutine.waitingOn = null;
             coroutine.condition = null;
             switch (coroutine.routine.Current)
             {
                 case WaitSeconds wait:
                     coroutine.waitKind = Coroutine.WaitKind.ScaledTime;
-                    coroutine.resumeAt = Time.timeExact + wait.seconds;
+                    coroutine.resumeAt = time.timeExact + wait.seconds;
                     return;
                 case WaitRealSeconds wait:
                     coroutine.waitKind = Coroutine.WaitKind.RealTime;
-                    coroutine.resumeAt = Time.unscaledTimeExact + wait.seconds;
+                    coroutine.resumeAt = time.unscaledTimeExact + wait.seconds;
                     return;
                 case WaitUntil wait:
                     coroutine.waitKind = Coroutine.WaitKind.Condition;
@@ -186,14 +186,27 @@ internal static class CoroutineScheduler
                     coroutine.waitKind = Coroutine.WaitKind.Routine;
                     coroutine.waitingOn = other;
                     return;
-                default:
+                case null or WaitFrame:
                     coroutine.waitKind = Coroutine.WaitKind.Frame;
+                    return;
+                default:
+                    // A value the scheduler does not know (a bare number, say) is a mistake, not a one-frame wait.
+                    var unknown = coroutine.routine.Current;
+                    Log.Error(
+                        $"Coroutine on \"{coroutine.owner.gameObject.name}\" yielded {unknown.GetType().Name} \"{unknown}\", "
+                        + "which is not a wait; use Wait.Frame, Wait.Seconds(s), Wait.RealSeconds(s), Wait.Until(condition) or a nested routine.");
+                    Finish(coroutine, resumeWaiter: true);
+                    if (lifecycle.RethrowExceptions)
+                    {
+                        throw new InvalidOperationException($"Coroutine on \"{coroutine.owner.gameObject.name}\" yielded {unknown.GetType().Name} \"{unknown}\", which is not a wait.");
+                    }
+
                     return;
             }
         }
     }
 
-    private static void Finish(Coroutine coroutine, bool resumeWaiter)
+    private void Finish(Coroutine coroutine, bool resumeWaiter)
     {
         coroutine.isDone = true;
         hasFinished = true;
@@ -202,11 +215,5 @@ internal static class CoroutineScheduler
         {
             Step(waiter);
         }
-    }
-
-    public static void Reset()
-    {
-        running.Clear();
-        hasFinished = false;
     }
 }

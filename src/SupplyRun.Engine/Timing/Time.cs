@@ -1,3 +1,5 @@
+using SupplyRun.Engine.Hosting;
+
 namespace SupplyRun.Engine.Timing;
 
 /// <summary>
@@ -10,67 +12,87 @@ public static class Time
     /// <summary>The longest frame the game ever sees, so a stall cannot make a huge step.</summary>
     public const float MaximumDeltaTime = 1f / 3f;
 
-    private static float frameDelta;
-    private static float scale = 1f;
+    private static State S => EngineContext.Current.Time;
 
     /// <summary>Scaled duration of this frame, or the fixed step inside a physics tick.</summary>
-    public static float deltaTime => inFixedTimeStep ? fixedDeltaTime : frameDelta;
+    public static float deltaTime
+    {
+        get
+        {
+            var s = S;
+            return s.inFixedTimeStep ? s.fixedDeltaTime : s.frameDelta;
+        }
+    }
 
     /// <summary>Real duration of this frame, capped.</summary>
-    public static float unscaledDeltaTime { get; private set; }
+    public static float unscaledDeltaTime => S.unscaledDeltaTime;
 
     /// <summary>A smoothed <see cref="deltaTime"/> for displays such as a frame counter.</summary>
-    public static float smoothDeltaTime { get; private set; } = 1f / 60f;
+    public static float smoothDeltaTime => S.smoothDeltaTime;
 
     /// <summary>The physics step.</summary>
-    public static float fixedDeltaTime { get; set; } = 1f / 60f;
+    public static float fixedDeltaTime
+    {
+        get => S.fixedDeltaTime;
+        set => S.fixedDeltaTime = value;
+    }
 
     public static float timeScale
     {
-        get => scale;
-        set => scale = value < 0f ? 0f : value;
+        get => S.scale;
+        set => S.scale = value < 0f ? 0f : value;
     }
 
     /// <summary>Scaled seconds since the host started.</summary>
-    public static float time => (float)timeExact;
+    public static float time => (float)S.timeExact;
 
     /// <summary>Real seconds since the host started.</summary>
-    public static float unscaledTime => (float)unscaledTimeExact;
+    public static float unscaledTime => (float)S.unscaledTimeExact;
 
-    // Kept in double so that long sessions and long waits do not drift.
-    internal static double timeExact { get; private set; }
+    internal static double timeExact => S.timeExact;
 
-    internal static double unscaledTimeExact { get; private set; }
+    internal static double unscaledTimeExact => S.unscaledTimeExact;
 
     /// <summary>Frames begun since the host started; the first frame is 1.</summary>
-    public static int frameCount { get; private set; }
+    public static int frameCount => S.frameCount;
 
     /// <summary>The frame rate the game asks for; the window host's limiter holds it.</summary>
-    public static int targetFrameRate { get; set; } = 60;
-
-    public static bool inFixedTimeStep { get; internal set; }
-
-    internal static void BeginFrame(float realDelta)
+    public static int targetFrameRate
     {
-        frameCount++;
-        unscaledDeltaTime = Math.Clamp(realDelta, 0f, MaximumDeltaTime);
-        unscaledTimeExact += unscaledDeltaTime;
-        frameDelta = unscaledDeltaTime * scale;
-        timeExact += frameDelta;
-        smoothDeltaTime += (frameDelta - smoothDeltaTime) * 0.2f;
+        get => S.targetFrameRate;
+        set => S.targetFrameRate = value;
     }
 
-    internal static void Reset()
+    public static bool inFixedTimeStep
     {
-        frameDelta = 0f;
-        scale = 1f;
-        unscaledDeltaTime = 0f;
-        smoothDeltaTime = 1f / 60f;
-        fixedDeltaTime = 1f / 60f;
-        timeExact = 0;
-        unscaledTimeExact = 0;
-        frameCount = 0;
-        targetFrameRate = 60;
-        inFixedTimeStep = false;
+        get => S.inFixedTimeStep;
+        internal set => S.inFixedTimeStep = value;
+    }
+
+    /// <summary>The clock of one host.</summary>
+    internal sealed class State
+    {
+        public float frameDelta;
+        public float scale = 1f;
+        public float unscaledDeltaTime;
+        public float smoothDeltaTime = 1f / 60f;
+        public float fixedDeltaTime = 1f / 60f;
+
+        // Kept in double so that long sessions and long waits do not drift.
+        public double timeExact;
+        public double unscaledTimeExact;
+        public int frameCount;
+        public int targetFrameRate = 60;
+        public bool inFixedTimeStep;
+
+        public void BeginFrame(float realDelta)
+        {
+            frameCount++;
+            unscaledDeltaTime = Math.Clamp(realDelta, 0f, MaximumDeltaTime);
+            unscaledTimeExact += unscaledDeltaTime;
+            frameDelta = unscaledDeltaTime * scale;
+            timeExact += frameDelta;
+            smoothDeltaTime += (frameDelta - smoothDeltaTime) * 0.2f;
+        }
     }
 }

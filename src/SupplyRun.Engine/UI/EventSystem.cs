@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.ExceptionServices;
 using SupplyRun.Engine.Diagnostics;
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Rendering;
 using SupplyRun.Engine.Scenes;
 
@@ -16,16 +17,12 @@ namespace SupplyRun.Engine.UI;
 /// </summary>
 public static class EventSystem
 {
-    internal static readonly List<Button> Buttons = [];
+    private static State S => EngineContext.Current.Pointer;
 
-    private static bool pointerHeld;
-    private static Vector2 pointerPosition;
-    private static Button? pressed;
-    private static bool pressedOver;
-    private static bool modalOnly;
+    internal static List<Button> Buttons => S.Buttons;
 
     /// <summary>Whether the pointer is over a UI graphic that catches presses.</summary>
-    public static bool IsPointerOverGameObject() => Raycast(pointerPosition) != null;
+    public static bool IsPointerOverGameObject() => Raycast(S.pointerPosition) != null;
 
     /// <summary>The top-most enabled raycast-target graphic under <paramref name="screenPoint"/> (pixels, origin bottom-left), or null.</summary>
     public static Graphic? Raycast(Vector2 screenPoint)
@@ -34,7 +31,7 @@ public static class EventSystem
         for (var i = Drawables.Canvases.Count - 1; i >= 0; i--)
         {
             var canvas = Drawables.Canvases[i];
-            if (canvas.isActiveAndEnabled && (!modalOnly || canvas.modal) && RaycastIn(canvas.transform, screenPoint, isRoot: true) is { } hit)
+            if (canvas.isActiveAndEnabled && (!S.modalOnly || canvas.modal) && RaycastIn(canvas.transform, screenPoint, isRoot: true) is { } hit)
             {
                 return hit;
             }
@@ -67,40 +64,40 @@ public static class EventSystem
     }
 
     /// <summary>The button being held down and whether the pointer is over it now (for the pressed tint).</summary>
-    internal static (Button? button, bool over) Pressed => (pressed, pressedOver);
+    internal static (Button? button, bool over) Pressed => (S.pressed, S.pressedOver);
 
     /// <summary>Reads this frame's pointer and clicks a button on release.</summary>
     internal static void Process()
     {
-        var wasModalOnly = modalOnly;
-        modalOnly = !Input.Input.enabled;
-        if ((modalOnly && !AnyModalCanvas()) || wasModalOnly != modalOnly)
+        var wasModalOnly = S.modalOnly;
+        S.modalOnly = !Input.Input.enabled;
+        if ((S.modalOnly && !AnyModalCanvas()) || wasModalOnly != S.modalOnly)
         {
-            pressed = null;
-            pressedOver = false;
-            pointerHeld = false;
+            S.pressed = null;
+            S.pressedOver = false;
+            S.pointerHeld = false;
             return;
         }
 
         ReadPointer(out var held, out var position, out var canceled);
-        var wasHeld = pointerHeld;
-        pointerHeld = held;
-        pointerPosition = position;
+        var wasHeld = S.pointerHeld;
+        S.pointerHeld = held;
+        S.pointerPosition = position;
 
         if (held && !wasHeld)
         {
-            pressed = ButtonAt(position);
-            pressedOver = pressed != null;
+            S.pressed = ButtonAt(position);
+            S.pressedOver = S.pressed != null;
         }
-        else if (held && pressed != null)
+        else if (held && S.pressed != null)
         {
-            pressedOver = ButtonAt(position) == pressed;
+            S.pressedOver = ButtonAt(position) == S.pressed;
         }
         else if (!held && wasHeld)
         {
-            var released = pressed;
-            pressed = null;
-            pressedOver = false;
+            var released = S.pressed;
+            S.pressed = null;
+            S.pressedOver = false;
             if (released != null && !canceled && released.interactable && released.isActiveAndEnabled && ButtonAt(position) == released)
             {
                 Click(released);
@@ -124,21 +121,11 @@ public static class EventSystem
     /// <summary>A button that switches off is no longer pressed.</summary>
     internal static void Forget(Button button)
     {
-        if (pressed == button)
+        if (S.pressed == button)
         {
-            pressed = null;
-            pressedOver = false;
+            S.pressed = null;
+            S.pressedOver = false;
         }
-    }
-
-    internal static void Reset()
-    {
-        Buttons.Clear();
-        pointerHeld = false;
-        pointerPosition = Vector2.Zero;
-        pressed = null;
-        pressedOver = false;
-        modalOnly = false;
     }
 
     private static void ReadPointer(out bool held, out Vector2 position, out bool canceled)
@@ -167,7 +154,7 @@ public static class EventSystem
         catch (Exception exception)
         {
             Log.Error($"Click on \"{button.gameObject.name}\" failed: {exception}");
-            if (Lifecycle.RethrowExceptions)
+            if (EngineContext.Current.Lifecycle.RethrowExceptions)
             {
                 ExceptionDispatchInfo.Capture(exception).Throw();
             }
@@ -207,5 +194,16 @@ public static class EventSystem
         }
 
         return null;
+    }
+
+    /// <summary>The state of one host.</summary>
+    internal sealed class State
+    {
+        public readonly List<Button> Buttons = [];
+        public bool pointerHeld;
+        public Vector2 pointerPosition;
+        public Button? pressed;
+        public bool pressedOver;
+        public bool modalOnly;
     }
 }

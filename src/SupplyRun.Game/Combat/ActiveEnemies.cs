@@ -1,3 +1,5 @@
+using SupplyRun.Engine.Hosting;
+
 namespace SupplyRun.Game.Combat;
 
 /// <summary>
@@ -7,22 +9,24 @@ namespace SupplyRun.Game.Combat;
 /// </summary>
 internal static class ActiveEnemies
 {
-    private static readonly List<Enemy> enemies = [];
-    private static Scene? scene;
+    private static readonly ContextLocal<State> ofHost = new(() => new State());
 
     /// <summary>The active enemies of the loaded scene, in creation order.</summary>
     public static List<Enemy> List
     {
         get
         {
-            ForgetOtherScenes(SceneManager.GetActiveScene());
-            return enemies;
+            var state = ofHost.Value;
+            state.ForgetOtherScenes(SceneManager.GetActiveScene());
+            return state.enemies;
         }
     }
 
     public static void Add(Enemy enemy)
     {
-        ForgetOtherScenes(enemy.gameObject.scene);
+        var state = ofHost.Value;
+        state.ForgetOtherScenes(enemy.gameObject.scene);
+        var enemies = state.enemies;
         var index = enemies.Count;
         while (index > 0 && enemies[index - 1].creationSerial > enemy.creationSerial)
         {
@@ -31,15 +35,21 @@ internal static class ActiveEnemies
         enemies.Insert(index, enemy);
     }
 
-    public static void Remove(Enemy enemy) => enemies.Remove(enemy);
+    public static void Remove(Enemy enemy) => ofHost.Value.enemies.Remove(enemy);
 
-    // A scene that was dropped without switching its objects off (a new host) leaves its enemies behind.
-    private static void ForgetOtherScenes(Scene? current)
+    private sealed class State
     {
-        if (scene != current)
+        public readonly List<Enemy> enemies = [];
+        private Scene? scene;
+
+        // A scene that was dropped without switching its objects off leaves its enemies behind.
+        public void ForgetOtherScenes(Scene? current)
         {
-            enemies.Clear();
-            scene = current;
+            if (scene != current)
+            {
+                enemies.Clear();
+                scene = current;
+            }
         }
     }
 }

@@ -42,7 +42,7 @@ public sealed class Enemy : Behaviour
 
     protected override void Awake()
     {
-        creationSerial = ++createdCount;
+        creationSerial = Interlocked.Increment(ref createdCount);
         rb = GetComponent<Rigidbody2D>()!;
         sr = GetComponent<SpriteRenderer>()!;
         anim = GetComponent<Animator>()!;

@@ -1,3 +1,4 @@
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Game.Run;
 
 namespace SupplyRun.Game.Progression;
@@ -36,7 +37,13 @@ public sealed class UpgradeManager : Behaviour
     public Action? UpgradeAction;
 
     /// <summary>The upgrade manager of the loaded game scene.</summary>
-    public static UpgradeManager um { get; private set; } = null!;
+    private static readonly ContextLocal<UpgradeManager?> umOfHost = new();
+
+    public static UpgradeManager um
+    {
+        get => umOfHost.Value!;
+        private set => umOfHost.Value = value;
+    }
 
     protected override void Awake()
     {

@@ -1,3 +1,4 @@
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Game.Run;
 
 namespace SupplyRun.Game.RoundEnd;
@@ -14,14 +15,14 @@ public sealed class EndGameManager : Behaviour
     public Transform spawnPoint = null!;
     public string[] clipNames = [];
 
-    private static EndGameManager _end = null!;
+    private static readonly ContextLocal<EndGameManager?> endOfHost = new();
 
     /// <summary>The end pop-ups of the loaded game scene.</summary>
-    public static EndGameManager end => _end;
+    public static EndGameManager end => endOfHost.Value!;
 
     protected override void Awake()
     {
-        _end = this;
+        endOfHost.Value = this;
         var point = GameObject.Find("EndPopupSpawnPoint");
         if (point == null)
         {

@@ -1,8 +1,16 @@
+using SupplyRun.Engine.Hosting;
+
 namespace SupplyRun.Game.RoundEnd;
 
-/// <summary>Values that live for the whole app process and are never saved.</summary>
+/// <summary>Values that live as long as the running game (its host) and are never saved.</summary>
 public static class GlobalValues
 {
     /// <summary>End-screen dismissals since launch or since the last interstitial closed.</summary>
-    public static int dismissCount;
+    private static readonly ContextLocal<int> dismissals = new();
+
+    public static int dismissCount
+    {
+        get => dismissals.Value;
+        set => dismissals.Value = value;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Game.Ads;
 using SupplyRun.Game.Progression;
 using SupplyRun.Game.RoundEnd;
@@ -76,7 +77,13 @@ public sealed class GameManager : Behaviour
     private int offlineAmount;
 
     /// <summary>The game manager of the loaded game scene.</summary>
-    public static GameManager gm { get; private set; } = null!;
+    private static readonly ContextLocal<GameManager?> gmOfHost = new();
+
+    public static GameManager gm
+    {
+        get => gmOfHost.Value!;
+        private set => gmOfHost.Value = value;
+    }
 
     protected override void Awake()
     {

@@ -1,3 +1,5 @@
+using SupplyRun.Engine.Hosting;
+
 namespace SupplyRun.Game.Run;
 
 /// <summary>
@@ -14,7 +16,13 @@ public sealed class Pool : Behaviour
     public Dictionary<Prefab, List<GameObject>> pools = [];
 
     /// <summary>The pool of the loaded game scene.</summary>
-    public static Pool pool { get; private set; } = null!;
+    private static readonly ContextLocal<Pool?> poolOfHost = new();
+
+    public static Pool pool
+    {
+        get => poolOfHost.Value!;
+        private set => poolOfHost.Value = value;
+    }
 
     protected override void Awake()
     {

@@ -1,3 +1,5 @@
+using SupplyRun.Engine.Hosting;
+
 namespace SupplyRun.Game.Run;
 
 /// <summary>
@@ -12,7 +14,13 @@ public sealed class SoundManager : Behaviour
     public int index;
 
     /// <summary>The sound manager of the loaded game scene.</summary>
-    public static SoundManager sm { get; private set; } = null!;
+    private static readonly ContextLocal<SoundManager?> smOfHost = new();
+
+    public static SoundManager sm
+    {
+        get => smOfHost.Value!;
+        private set => smOfHost.Value = value;
+    }
 
     protected override void Awake()
     {

@@ -18,9 +18,7 @@ public sealed class ZebManager : Behaviour
     /// <summary>The name of the services object; ad buttons look it up by this name.</summary>
     public const string ObjectName = "ZebManager";
 
-    private static ZebManager? instance;
-
-    static ZebManager() => EngineRuntime.HostReset += () => instance = null;
+    private static readonly ContextLocal<ZebManager?> instance = new();
 
     /// <summary>Raised once the ad manager reports that the ads are initialised.</summary>
     public Action? OnZebReady;
@@ -37,8 +35,8 @@ public sealed class ZebManager : Behaviour
     /// <summary>The current services manager, or null when there is none (or it was destroyed).</summary>
     public static ZebManager? zeb
     {
-        get => instance is { IsDestroyed: false } ? instance : null;
-        set => instance = value;
+        get => instance.Value is { IsDestroyed: false } live ? live : null;
+        set => instance.Value = value;
     }
 
     /// <summary>True once <see cref="OnZebReady"/> has been raised.</summary>

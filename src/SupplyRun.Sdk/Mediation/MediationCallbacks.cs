@@ -1,16 +1,24 @@
+using SupplyRun.Engine.Hosting;
+
 namespace SupplyRun.Sdk.Mediation;
 
-/// <summary>The SDK's notifications, per kind of ad (not per unit).</summary>
+/// <summary>The SDK's notifications, per kind of ad (not per unit), for the running host.</summary>
 public static class MediationCallbacks
 {
-    public static AdCallbacks Banner { get; } = new(AdFormat.Banner);
+    private static readonly ContextLocal<State> ofHost = new(() => new State());
 
-    public static AdCallbacks Interstitial { get; } = new(AdFormat.Interstitial);
+    public static AdCallbacks Banner => ofHost.Value.Banner;
 
-    public static AdCallbacks Rewarded { get; } = new(AdFormat.Rewarded);
+    public static AdCallbacks Interstitial => ofHost.Value.Interstitial;
+
+    public static AdCallbacks Rewarded => ofHost.Value.Rewarded;
 
     /// <summary>Raised once, on the main thread, when the SDK has finished initialising.</summary>
-    public static event Action<SdkConfiguration>? OnSdkInitializedEvent;
+    public static event Action<SdkConfiguration>? OnSdkInitializedEvent
+    {
+        add => ofHost.Value.OnSdkInitializedEvent += value;
+        remove => ofHost.Value.OnSdkInitializedEvent -= value;
+    }
 
     internal static AdCallbacks For(AdFormat format) => format switch
     {
@@ -19,13 +27,14 @@ public static class MediationCallbacks
         _ => Rewarded,
     };
 
-    internal static void Initialized(SdkConfiguration configuration) => OnSdkInitializedEvent?.Invoke(configuration);
+    internal static void Initialized(SdkConfiguration configuration) => ofHost.Value.OnSdkInitializedEvent?.Invoke(configuration);
 
-    internal static void Clear()
+    /// <summary>The handlers of one host.</summary>
+    private sealed class State
     {
-        Banner.Clear();
-        Interstitial.Clear();
-        Rewarded.Clear();
-        OnSdkInitializedEvent = null;
+        public readonly AdCallbacks Banner = new(AdFormat.Banner);
+        public readonly AdCallbacks Interstitial = new(AdFormat.Interstitial);
+        public readonly AdCallbacks Rewarded = new(AdFormat.Rewarded);
+        public Action<SdkConfiguration>? OnSdkInitializedEvent;
     }
 }

@@ -12,6 +12,12 @@ namespace SupplyRun.Sdk.Mediation;
 /// </summary>
 public static class MediationSdk
 {
+    private static readonly ContextLocal<State> ofHost = new(() => new State());
+
+    private static readonly ContextLocal<MediationSettings> settings = new(() => new MediationSettings(), carriedToSuccessor: true);
+
+    private static State S => ofHost.Value;
+
     /// <summary>Names of the overlay's close controls (scene objects, found by name in scenario scripts).</summary>
     public const string InterstitialCloseButtonName = "InterstitialCloseButton";
 
@@ -20,22 +26,27 @@ public static class MediationSdk
     /// <summary>Seconds the SDK takes to initialise.</summary>
     public const float InitializationSeconds = 0.25f;
 
-    private static readonly List<string> testDevices = [];
-    private static string sdkKey = "";
-    private static MediationRuntime? runtime;
-
-    // A new host starts a new world: the earlier runtime no longer ticks, so the SDK starts afresh (keeping its settings).
-    static MediationSdk() => EngineRuntime.HostReset += ForgetWorld;
-
     /// <summary>How the simulated networks and the presentation behave; read at each request.</summary>
-    public static MediationSettings Settings { get; set; } = new();
+    public static MediationSettings Settings
+    {
+        get => settings.Value;
+        set => settings.Value = value;
+    }
 
     /// <summary>Why the last initialisation was refused, or null.</summary>
-    public static string? InitializationError { get; private set; }
+    public static string? InitializationError
+    {
+        get => S.InitializationError;
+        private set => S.InitializationError = value;
+    }
 
-    public static string UserId { get; private set; } = "";
+    public static string UserId
+    {
+        get => S.UserId;
+        private set => S.UserId = value;
+    }
 
-    public static IReadOnlyList<string> TestDeviceAdvertisingIdentifiers => testDevices;
+    public static IReadOnlyList<string> TestDeviceAdvertisingIdentifiers => S.testDevices;
 
     /// <summary>Whether a full-screen ad (interstitial or rewarded) is on screen now.</summary>
     public static bool IsShowingFullscreenAd => Live?.IsShowingFullscreenAd ?? false;
@@ -48,18 +59,18 @@ public static class MediationSdk
     {
         get
         {
-            if (runtime is { IsDestroyed: true })
+            if (S.runtime is { IsDestroyed: true })
             {
-                runtime = null;
+                S.runtime = null;
             }
 
-            return runtime;
+            return S.runtime;
         }
     }
 
     public static void SetSdkKey(string key)
     {
-        sdkKey = key ?? "";
+        S.sdkKey = key ?? "";
     }
 
     public static void SetUserId(string userId)
@@ -69,8 +80,8 @@ public static class MediationSdk
 
     public static void SetTestDeviceAdvertisingIdentifiers(IEnumerable<string> advertisingIdentifiers)
     {
-        testDevices.Clear();
-        testDevices.AddRange(advertisingIdentifiers);
+        S.testDevices.Clear();
+        S.testDevices.AddRange(advertisingIdentifiers);
     }
 
     public static bool IsInitialized() => Live is { initialized: true };
@@ -83,11 +94,11 @@ public static class MediationSdk
     {
         if (Live != null)
         {
-            Log.Warning("Mediation SDK: InitializeSdk called again; the SDK is already " + (runtime!.initialized ? "initialised." : "initialising."));
+            Log.Warning("Mediation SDK: InitializeSdk called again; the SDK is already " + (S.runtime!.initialized ? "initialised." : "initialising."));
             return;
         }
 
-        if (SdkKey.Problem(sdkKey) is { } problem)
+        if (SdkKey.Problem(S.sdkKey) is { } problem)
         {
             InitializationError = "the mediation SDK key was refused: " + problem;
             Log.Error($"Mediation SDK: initialisation failed, {InitializationError}. Set MediationSdkKey to the 86-character key of the app.");
@@ -95,12 +106,12 @@ public static class MediationSdk
         }
 
         InitializationError = null;
-        runtime = MediationRuntime.Create();
-        runtime.After(InitializationSeconds, () =>
+        S.runtime = MediationRuntime.Create();
+        S.runtime.After(InitializationSeconds, () =>
         {
-            runtime.initialized = true;
-            Log.Debug($"Mediation SDK: initialised (user id set: {UserId.Length > 0}, test devices: {testDevices.Count}).");
-            MediationCallbacks.Initialized(new SdkConfiguration(true, "US", testDevices.Count > 0));
+            S.runtime.initialized = true;
+            Log.Debug($"Mediation SDK: initialised (user id set: {UserId.Length > 0}, test devices: {S.testDevices.Count}).");
+            MediationCallbacks.Initialized(new SdkConfiguration(true, "US", S.testDevices.Count > 0));
         });
     }
 
@@ -126,31 +137,6 @@ public static class MediationSdk
     /// <summary>Shows the loaded rewarded ad; the reward is reported only when the video runs to its end.</summary>
     public static void ShowRewardedAd(string adUnitId, string? placement = null, string? customData = null) =>
         Show(AdFormat.Rewarded, adUnitId, placement);
-
-    /// <summary>
-    /// Forgets everything: key, user, handlers, ads and the settings. A new host's world starts with a fresh SDK
-    /// on its own; this is for a test that wants the defaults back.
-    /// </summary>
-    public static void Reset()
-    {
-        if (runtime is { IsDestroyed: false })
-        {
-            runtime.Close();
-        }
-
-        ForgetWorld();
-        Settings = new MediationSettings();
-    }
-
-    private static void ForgetWorld()
-    {
-        runtime = null;
-        sdkKey = "";
-        UserId = "";
-        testDevices.Clear();
-        InitializationError = null;
-        MediationCallbacks.Clear();
-    }
 
     private static void Load(AdFormat format, string adUnitId, BannerPosition position)
     {
@@ -187,5 +173,15 @@ public static class MediationSdk
     {
         Log.Warning($"Mediation SDK: {format} load for \"{adUnitId}\" failed: {error}");
         MainThread.Post(() => MediationCallbacks.For(format).LoadFailed(adUnitId, error));
+    }
+
+    /// <summary>The SDK of one host: a new host's world starts with a fresh SDK.</summary>
+    internal sealed class State
+    {
+        public readonly List<string> testDevices = [];
+        public string sdkKey = "";
+        public MediationRuntime? runtime;
+        public string? InitializationError;
+        public string UserId = "";
     }
 }

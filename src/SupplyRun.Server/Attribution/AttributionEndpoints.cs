@@ -11,10 +11,10 @@ internal static class AttributionEndpoints
 
     private const int KeyHashLength = 64;
 
-    public static void Map(IEndpointRouteBuilder routes, RowWriter writer, string databasePath, TimeProvider clock, ILogger log)
+    public static void Map(IEndpointRouteBuilder routes, IRowStore store, TimeProvider clock)
     {
-        routes.MapGet(Path, context => ReceiveAsync(context, writer, clock));
-        routes.MapGet(ListPath, context => ListEndpoint.HandleAsync(context, databasePath, AttributionFields.Table, log));
+        routes.MapGet(Path, context => ReceiveAsync(context, store, clock));
+        routes.MapGet(ListPath, context => ListEndpoint.HandleAsync(context, store, AttributionFields.Table));
     }
 
     /// <summary>Reads an attribution event's query into the field values of its row, or says why it is refused.</summary>
@@ -58,7 +58,7 @@ internal static class AttributionEndpoints
         return true;
     }
 
-    private static Task ReceiveAsync(HttpContext context, RowWriter writer, TimeProvider clock)
+    private static Task ReceiveAsync(HttpContext context, IRowStore store, TimeProvider clock)
     {
         var raw = RawQuery.Of(context);
         if (!TryRead(raw, out var values, out var error))
@@ -66,6 +66,6 @@ internal static class AttributionEndpoints
             return PlainAnswers.BadRequestAsync(context, error);
         }
 
-        return Intake.StoreAsync(context, writer, EncodedRow.Create(AttributionFields.Table, clock.GetUtcNow(), values, raw));
+        return Intake.StoreAsync(context, store, EncodedRow.Create(AttributionFields.Table, clock.GetUtcNow(), values, raw));
     }
 }

@@ -25,6 +25,12 @@ internal sealed record ServerCommandLine(CommandMode Mode, ServerOptions Options
                 (t, v) => Set(v, () => t.Options = t.Options with { DatabasePath = v }), t => t.Options.DatabasePath),
             new("config", "configuration document served on /config/app.json, checked at start",
                 (t, v) => Set(v, () => t.Options = t.Options with { ConfigPath = v }), _ => "the shipped Config/app.json"),
+            new("maxdb", "MiB of stored rows kept; past it the oldest rows are removed",
+                (t, v) => Count(v, n => t.Options = t.Options with { MaxDatabaseBytes = n * 1024L * 1024 }),
+                t => (t.Options.MaxDatabaseBytes / (1024 * 1024)).ToString(CultureInfo.InvariantCulture)),
+            new("maxconnections", "connections served at once; more are refused as they arrive",
+                (t, v) => Count(v, n => t.Options = t.Options with { MaxConnections = n }),
+                _ => "below the file-descriptor limit, at most 10000"),
         ],
         OlderEnvironmentPrefix);
 
@@ -92,6 +98,22 @@ internal sealed record ServerCommandLine(CommandMode Mode, ServerOptions Options
             set();
         }
 
+        return null;
+    }
+
+    private static string? Count(string value, Action<int> set)
+    {
+        if (value.Length == 0)
+        {
+            return null;
+        }
+
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1)
+        {
+            return "must be a positive whole number";
+        }
+
+        set(count);
         return null;
     }
 

@@ -9,10 +9,10 @@ internal static class EventEndpoints
     public const string Path = "/pendra/sendEvent/tolve/events";
     public const string ListPath = Path + "/list";
 
-    public static void Map(IEndpointRouteBuilder routes, RowWriter writer, string databasePath, TimeProvider clock, ILogger log)
+    public static void Map(IEndpointRouteBuilder routes, IRowStore store, TimeProvider clock)
     {
-        routes.MapGet(Path, context => ReceiveAsync(context, writer, clock));
-        routes.MapGet(ListPath, context => ListEndpoint.HandleAsync(context, databasePath, EventFields.Table, log));
+        routes.MapGet(Path, context => ReceiveAsync(context, store, clock));
+        routes.MapGet(ListPath, context => ListEndpoint.HandleAsync(context, store, EventFields.Table));
     }
 
     /// <summary>Reads an event's query into the field values of its row, or says why it is refused.</summary>
@@ -47,7 +47,7 @@ internal static class EventEndpoints
         return true;
     }
 
-    private static Task ReceiveAsync(HttpContext context, RowWriter writer, TimeProvider clock)
+    private static Task ReceiveAsync(HttpContext context, IRowStore store, TimeProvider clock)
     {
         var raw = RawQuery.Of(context);
         if (!TryRead(raw, out var values, out var error))
@@ -55,6 +55,6 @@ internal static class EventEndpoints
             return PlainAnswers.BadRequestAsync(context, error);
         }
 
-        return Intake.StoreAsync(context, writer, EncodedRow.Create(EventFields.Table, clock.GetUtcNow(), values, raw));
+        return Intake.StoreAsync(context, store, EncodedRow.Create(EventFields.Table, clock.GetUtcNow(), values, raw));
     }
 }

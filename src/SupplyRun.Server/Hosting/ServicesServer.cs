@@ -1,7 +1,10 @@
 using System.Net;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Data.Sqlite;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.Options;
 using SupplyRun.Server.Attribution;
 using SupplyRun.Server.Config;
 using SupplyRun.Server.Dashboard;
@@ -22,19 +25,25 @@ public sealed class ServicesServer : IAsyncDisposable
     // Above our own query limit, so that an oversized query is answered by us with a reason.
     private const int MaxRequestLineSize = 16 * 1024;
 
+    // An idle connection is closed after this; a client that opened one and went quiet holds a slot no longer.
+    private static readonly TimeSpan KeepAliveTimeout = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+
+    // Sockets accepted past Kestrel's connection limit, only to be closed at once: a prompt refusal.
+    private const int AcceptSlack = 16;
+
     private readonly WebApplication _app;
-    private readonly RowWriter _writer;
-    private readonly WalCheckpointer _checkpointer;
+    private readonly IRowStore _store;
     private bool _disposed;
 
-    private ServicesServer(WebApplication app, RowWriter writer, WalCheckpointer checkpointer, Uri baseAddress, string databasePath, string configPath)
+    private ServicesServer(WebApplication app, IRowStore store, Uri baseAddress, string databasePath, string configPath, int maxConnections)
     {
         _app = app;
-        _writer = writer;
-        _checkpointer = checkpointer;
+        _store = store;
         BaseAddress = baseAddress;
         EventsDatabasePath = databasePath;
         ConfigFilePath = configPath;
+        MaxConnections = maxConnections;
         ConfigUrl = new Uri(baseAddress, ConfigEndpoint.Path).AbsoluteUri;
     }
 
@@ -53,6 +62,12 @@ public sealed class ServicesServer : IAsyncDisposable
     /// <summary>Full path of the configuration file being served.</summary>
     public string ConfigFilePath { get; }
 
+    /// <summary>False when the events database could not be opened and events are answered with 503.</summary>
+    public bool StoresEvents => _store is not UnavailableRowStore;
+
+    /// <summary>Connections served at once; more are closed as they arrive.</summary>
+    public int MaxConnections { get; }
+
     /// <summary>Checks the configuration file, opens the database and starts listening.</summary>
     /// <exception cref="ServerStartException">The configuration file is broken, or the database or address cannot be used.</exception>
     public static async Task<ServicesServer> StartAsync(ServerOptions options, CancellationToken ct = default)
@@ -66,54 +81,47 @@ public sealed class ServicesServer : IAsyncDisposable
         }
 
         var databasePath = Path.GetFullPath(options.DatabasePath);
-        var tables = new[] { EventFields.Table, AttributionFields.Table };
-        var app = Build(options, bindAddress);
-        RowWriter? writer = null;
-        WalCheckpointer? checkpointer = null;
+        var maxConnections = DescriptorLimit.ConnectionCap(options.MaxConnections, DescriptorLimit.Current(), DescriptorLimit.OpenNow());
+        var app = Build(options, bindAddress, maxConnections);
+        IRowStore? store = null;
         try
         {
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SupplyRun.Server.Events");
-            writer = new RowWriter(EventDatabase.OpenWriter(databasePath, tables), tables, log);
-            checkpointer = new WalCheckpointer(databasePath, log);
-            SqliteDashboardIndexes.Ensure(databasePath);
-
+            store = OpenStore(options, databasePath, log);
             var clock = options.Clock;
+            app.Use(MethodGate.InvokeAsync);
             TimeEndpoint.Map(app, clock);
             ConfigEndpoint.Map(app, config);
-            EventEndpoints.Map(app, writer, databasePath, clock, log);
-            AttributionEndpoints.Map(app, writer, databasePath, clock, log);
-            var panels = new DashboardPanels(new SqliteDashboardStore(databasePath), clock, MilestoneMarks.Read(config.Content));
-            DashboardEndpoints.Map(app, panels, log);
+            EventEndpoints.Map(app, store, clock);
+            AttributionEndpoints.Map(app, store, clock);
+            if (store is SqliteRowStore)
+            {
+                SqliteDashboardIndexes.Ensure(databasePath);
+                var panels = new DashboardPanels(new SqliteDashboardStore(databasePath), clock, MilestoneMarks.Read(config.Content));
+                DashboardEndpoints.Map(app, panels, log);
+            }
             await app.StartAsync(ct);
         }
         catch (Exception e)
         {
-            if (writer is not null)
+            if (store is not null)
             {
-                await writer.DisposeAsync();
-            }
-
-            if (checkpointer is not null)
-            {
-                await checkpointer.DisposeAsync();
+                await store.DisposeAsync();
             }
 
             await app.DisposeAsync();
-            if (e is IOException)
+            throw e switch
             {
-                throw new ServerStartException($"Cannot listen on {options.BindAddress}:{options.Port}: {e.Message}", e);
-            }
-
-            if (e is SqliteException)
-            {
-                throw new ServerStartException($"Events database '{databasePath}' cannot be opened: {e.Message}", e);
-            }
-
-            throw;
+                SocketException { SocketErrorCode: SocketError.AddressNotAvailable } =>
+                    new ServerStartException($"Cannot listen on {options.BindAddress}:{options.Port}: that address is not one of this machine's.", e),
+                SocketException or IOException =>
+                    new ServerStartException($"Cannot listen on {options.BindAddress}:{options.Port}: {e.Message}", e),
+                _ => e,
+            };
         }
 
         var port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
-        return new ServicesServer(app, writer, checkpointer, ListenAddress.BaseAddress(bindAddress, port), databasePath, config.FilePath);
+        return new ServicesServer(app, store, ListenAddress.BaseAddress(bindAddress, port), databasePath, config.FilePath, maxConnections);
     }
 
     public async ValueTask DisposeAsync()
@@ -126,12 +134,26 @@ public sealed class ServicesServer : IAsyncDisposable
         _disposed = true;
         // Kestrel first: requests in flight still wait for their commits, so the writer stops after them.
         await _app.StopAsync();
-        await _writer.DisposeAsync();
-        await _checkpointer.DisposeAsync();
+        await _store.DisposeAsync();
         await _app.DisposeAsync();
     }
 
-    private static WebApplication Build(ServerOptions options, IPAddress bindAddress)
+    private static IRowStore OpenStore(ServerOptions options, string databasePath, ILogger log)
+    {
+        var tables = new[] { EventFields.Table, AttributionFields.Table };
+        var settings = new SqliteStoreSettings(options.MaxDatabaseBytes, options.SyncEveryCommit, options.SizeCheckPeriod);
+        try
+        {
+            return SqliteRowStore.Open(databasePath, tables, settings, log);
+        }
+        catch (ServerStartException e) when (!options.RequireEventStore)
+        {
+            log.LogError("{Reason} Events will not be stored; everything else is served.", e.Message);
+            return new UnavailableRowStore(e.Message);
+        }
+    }
+
+    private static WebApplication Build(ServerOptions options, IPAddress bindAddress, int maxConnections)
     {
         // The empty builder reads no appsettings files and no ASPNETCORE_* variables: only our options count.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
@@ -139,17 +161,29 @@ public sealed class ServicesServer : IAsyncDisposable
         builder.Services.AddRoutingCore();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // A failed start is reported by the caller in one line; the host's own report is a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
         builder.Logging.AddSimpleConsole(console =>
         {
             console.SingleLine = true;
             console.TimestampFormat = "HH:mm:ss ";
         });
+        if (options.ExtraLog is { } extra)
+        {
+            builder.Logging.AddProvider(extra);
+        }
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestLineSize = MaxRequestLineSize;
+            kestrel.Limits.MaxConcurrentConnections = maxConnections;
+            kestrel.Limits.KeepAliveTimeout = KeepAliveTimeout;
+            kestrel.Limits.RequestHeadersTimeout = RequestHeadersTimeout;
             kestrel.Listen(bindAddress, options.Port);
         });
+        builder.Services.AddSingleton<IConnectionListenerFactory>(services => new GatedListenerFactory(
+            new SocketTransportFactory(Options.Create(new SocketTransportOptions()), services.GetRequiredService<ILoggerFactory>()),
+            maxConnections + AcceptSlack));
         return builder.Build();
     }
 }

@@ -1,20 +1,19 @@
-using System.Threading.Channels;
 using SupplyRun.Server.Storage;
 
 namespace SupplyRun.Server.Http;
 
-/// <summary>Stores a received row and answers: 204 once it is committed, an error status when it is not.</summary>
+/// <summary>Stores a received row and answers: 204 once it is stored, an error status when it is not.</summary>
 internal static class Intake
 {
-    public static async Task StoreAsync(HttpContext context, RowWriter writer, EncodedRow row)
+    public static async Task StoreAsync(HttpContext context, IRowStore store, EncodedRow row)
     {
         try
         {
-            await writer.StoreAsync(row, context.RequestAborted);
+            await store.StoreAsync(row, context.RequestAborted);
         }
-        catch (ChannelClosedException)
+        catch (StoreUnavailableException e)
         {
-            await PlainAnswers.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, "server is stopping; not stored");
+            await PlainAnswers.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, e.Message);
             return;
         }
         catch (RowNotStoredException)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 using SupplyRun.Server.Storage;
 
 namespace SupplyRun.Server.Http;
@@ -13,7 +12,7 @@ internal static class ListEndpoint
     public const string Limit = "limit";
     public const string Name = "name";
 
-    public static async Task HandleAsync(HttpContext context, string databasePath, StoredTable table, ILogger log)
+    public static async Task HandleAsync(HttpContext context, IRowStore store, StoredTable table)
     {
         if (!Loopback.IsLocal(context))
         {
@@ -35,15 +34,14 @@ internal static class ListEndpoint
             return;
         }
 
-        List<object?[]> rows;
+        IReadOnlyList<object?[]> rows;
         try
         {
-            rows = RowReader.ReadNewest(databasePath, table, limit, query[Name]);
+            rows = await store.ReadNewestAsync(table, limit, query[Name], context.RequestAborted);
         }
-        catch (SqliteException e)
+        catch (StoreUnavailableException e)
         {
-            log.LogWarning("Could not list {Table}: {Reason}", table.Name, e.Message);
-            await PlainAnswers.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, "the events database cannot be read just now");
+            await PlainAnswers.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, e.Message);
             return;
         }
 

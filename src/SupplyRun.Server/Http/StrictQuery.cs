@@ -113,6 +113,12 @@ internal sealed class StrictQuery
                 bytes.Add((byte)((high << 4) | low));
                 i += 2;
             }
+            else if (c < 0x20 || c == 0x7F)
+            {
+                // Only percent-encoded: a raw CR or TAB in a request target is a broken or forged request.
+                error = "control character in query";
+                return false;
+            }
             else if (c < 0x80)
             {
                 bytes.Add((byte)c);

@@ -18,15 +18,8 @@ internal static class RowReader
         using var connection = EventDatabase.OpenReader(databasePath);
         using var command = connection.CreateCommand();
         var columns = table.AllColumns();
-        var selected = string.Join(", ", columns.Select(StoredTable.Quote));
-        var filter = name is null ? "" : $"WHERE {StoredTable.Quote(table.RequiredField)} = $name";
-        var id = StoredTable.Quote(StoredTable.IdColumn);
-        command.CommandText = $"""
-            SELECT * FROM (
-                SELECT {selected} FROM {StoredTable.Quote(table.Name)} {filter} ORDER BY {id} DESC LIMIT $limit)
-            ORDER BY {id} ASC
-            """;
-        command.Parameters.AddWithValue("$limit", limit);
+        command.CommandText = ListSql(table, filtered: name is not null);
+        command.Parameters.AddWithValue("$limit", Math.Clamp(limit, 1, MaxLimit));
         if (name is not null)
         {
             command.Parameters.AddWithValue("$name", name);
@@ -46,6 +39,19 @@ internal static class RowReader
         }
 
         return rows;
+    }
+
+    /// <summary>The query behind <see cref="ReadNewest"/>, with parameters $limit and, when filtered, $name.</summary>
+    public static string ListSql(StoredTable table, bool filtered)
+    {
+        var selected = string.Join(", ", table.AllColumns().Select(StoredTable.Quote));
+        var filter = filtered ? $"WHERE {StoredTable.Quote(table.RequiredField)} = $name" : "";
+        var id = StoredTable.Quote(StoredTable.IdColumn);
+        return $"""
+            SELECT * FROM (
+                SELECT {selected} FROM {StoredTable.Quote(table.Name)} {filter} ORDER BY {id} DESC LIMIT $limit)
+            ORDER BY {id} ASC
+            """;
     }
 
     /// <summary>Writes rows as a JSON array of objects whose members are the columns, in stored order.</summary>

@@ -1,6 +1,7 @@
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
+using SupplyRun.Server.Logging;
 
 namespace SupplyRun.Server.Storage;
 
@@ -22,13 +23,13 @@ internal sealed class RowWriter : IAsyncDisposable
     private readonly Dictionary<StoredTable, RawStatement> _inserts = [];
     private readonly Channel<PendingRow> _queue = Channel.CreateBounded<PendingRow>(
         new BoundedChannelOptions(MaxQueued) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
-    private readonly ILogger _log;
+    private readonly RateLimitedLog _failures;
     private readonly Task _loop;
 
     public RowWriter(SqliteConnection connection, IEnumerable<StoredTable> tables, ILogger log)
     {
         _connection = connection;
-        _log = log;
+        _failures = new RateLimitedLog(log, LogLevel.Error);
         // IMMEDIATE takes the write lock at once, waiting on another writer through the busy timeout;
         // a deferred transaction could fail when upgrading from its read snapshot.
         _begin = new RawStatement(connection, "BEGIN IMMEDIATE");
@@ -97,7 +98,7 @@ internal sealed class RowWriter : IAsyncDisposable
         {
             // Whatever went wrong, the loop must live on and every waiting request must hear of it.
             RollBackIfOpen();
-            _log.LogError("Could not store {Count} received rows: {Reason}", batch.Count, e.Message);
+            _failures.Write($"Could not store {batch.Count} received rows: {e.Message}");
             foreach (var pending in batch)
             {
                 pending.Committed.TrySetException(new RowNotStoredException("The row could not be stored.", e));
@@ -122,7 +123,7 @@ internal sealed class RowWriter : IAsyncDisposable
             }
             catch (SqliteException e)
             {
-                _log.LogError("Could not roll back a failed batch: {Reason}", e.Message);
+                _failures.Write($"Could not roll back a failed batch: {e.Message}");
             }
         }
     }

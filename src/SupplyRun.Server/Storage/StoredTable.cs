@@ -25,10 +25,13 @@ internal sealed class StoredTable
     public IReadOnlyList<string> Fields { get; }
 
     /// <summary>
-    /// The field that every row carries (never empty); the list endpoints filter on it. It has no
-    /// index: every insert would pay for one, while a filtered list walks back from the newest row.
+    /// The field that every row carries (never empty); the list endpoints filter on it through
+    /// <see cref="IndexName"/>, so a filtered list reads only the rows it returns however rare the name.
     /// </summary>
     public string RequiredField { get; }
+
+    /// <summary>The index of the required field; its entries end in the id, newest last.</summary>
+    public string IndexName => Name + "_by_" + RequiredField;
 
     public string CreateSql()
     {
@@ -39,6 +42,7 @@ internal sealed class StoredTable
                 {Quote(ReceivedAtColumn)} TEXT NOT NULL,
                 {columns},
                 {Quote(RawQueryColumn)} TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS {Quote(IndexName)} ON {Quote(Name)} ({Quote(RequiredField)});
             """;
     }
 

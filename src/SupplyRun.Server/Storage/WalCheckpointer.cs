@@ -1,25 +1,32 @@
 using Microsoft.Data.Sqlite;
+using SupplyRun.Server.Logging;
 
 namespace SupplyRun.Server.Storage;
 
 /// <summary>
-/// Copies the write-ahead log back into the database file from its own connection, twice a second,
-/// so that the writer's commits never pay for a checkpoint and answer their requests at an even pace.
-/// A passive checkpoint never blocks the writer or readers.
+/// Copies the write-ahead log back into the database file from its own connection, ten times a
+/// second, so that the writer's commits never pay for a checkpoint. A passive checkpoint never
+/// blocks the writer or readers; while it keeps up, the writer starts the log over from its beginning.
+/// Should the log still outgrow <see cref="WalLimitBytes"/> (a reader holding an old snapshot, a
+/// slow disk), a truncating checkpoint waits for the writer between two batches and empties it.
 /// </summary>
 internal sealed class WalCheckpointer : IAsyncDisposable
 {
-    private static readonly TimeSpan Period = TimeSpan.FromMilliseconds(500);
+    public const long WalLimitBytes = 64L * 1024 * 1024;
+
+    private static readonly TimeSpan Period = TimeSpan.FromMilliseconds(100);
 
     private readonly SqliteConnection _connection;
-    private readonly ILogger _log;
+    private readonly string _walPath;
+    private readonly RateLimitedLog _failures;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
 
     public WalCheckpointer(string databasePath, ILogger log)
     {
-        _connection = EventDatabase.OpenCheckpointer(databasePath);
-        _log = log;
+        _connection = EventDatabase.OpenBackground(databasePath);
+        _walPath = Path.GetFullPath(databasePath) + "-wal";
+        _failures = new RateLimitedLog(log, LogLevel.Warning);
         _loop = Task.Run(RunAsync);
     }
 
@@ -51,14 +58,27 @@ internal sealed class WalCheckpointer : IAsyncDisposable
     {
         try
         {
-            using var command = _connection.CreateCommand();
-            command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
-            command.ExecuteNonQuery();
+            EventDatabase.Execute(_connection, "PRAGMA wal_checkpoint(PASSIVE);");
+            if (WalLength() > WalLimitBytes)
+            {
+                EventDatabase.Execute(_connection, "PRAGMA wal_checkpoint(TRUNCATE);");
+            }
         }
         catch (SqliteException e)
         {
-            // The writer's own automatic checkpoint remains as a fallback; the log keeps growing only meanwhile.
-            _log.LogWarning("Background checkpoint of the events database failed: {Reason}", e.Message);
+            _failures.Write($"Background checkpoint of the events database failed: {e.Message}");
+        }
+    }
+
+    private long WalLength()
+    {
+        try
+        {
+            return new FileInfo(_walPath).Length;
+        }
+        catch (IOException)
+        {
+            return 0;
         }
     }
 }

@@ -25,7 +25,7 @@ public sealed class TriggerContactTests
     {
         Contacts.Clear();
         var host = new HeadlessHost([new SceneDefinition("Test", () => { })]);
-        EngineRuntime.RethrowExceptions = true;
+        host.Context.RethrowExceptions = true;
         host.Boot();
         return host;
     }
@@ -103,7 +103,7 @@ public sealed class TriggerContactTests
         host.Step(3);
 
         Assert.Empty(Contacts);
-        Assert.Equal(1, PhysicsWorld.ColliderCount);
+        Assert.Equal(1, EngineContext.Current.Physics.ColliderCount);
     }
 
     [Fact]

@@ -193,4 +193,37 @@ public sealed class CoroutineTests
         host.Step(10);
         Assert.False(reached);
     }
+
+    public static TheoryData<object> NotWaits => new() { 0.5f, 2, "soon", TimeSpan.FromSeconds(1) };
+
+    [Theory]
+    [MemberData(nameof(NotWaits))]
+    public void A_yielded_value_that_is_not_a_wait_is_logged_stops_the_coroutine_and_fails_a_harness_script(object notAWait)
+    {
+        var steps = 0;
+        IEnumerator Yielding()
+        {
+            steps++;
+            yield return notAWait;
+            steps++;
+        }
+
+        // In a running game: one error line naming the value, and the coroutine does not go on.
+        var (host, runner) = Boot();
+        using (var log = new LogCapture())
+        {
+            runner.StartCoroutine(Yielding());
+            host.Step(3);
+            var error = Assert.Single(log.Errors);
+            Assert.Contains(notAWait.GetType().Name, error);
+            Assert.Contains("not a wait", error);
+        }
+
+        Assert.Equal(1, steps);
+
+        // Under the test harness the script fails at once.
+        var harness = new TestHarness([new SceneDefinition("Test", () => new GameObject("runner").AddComponent<Runner>())]).Boot();
+        var scripted = harness.Find<Runner>();
+        Assert.Throws<InvalidOperationException>(() => scripted.StartCoroutine(Yielding()));
+    }
 }

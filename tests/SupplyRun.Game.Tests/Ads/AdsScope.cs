@@ -41,7 +41,10 @@ internal sealed class AdsScope : IDisposable
     public static ZebAdBase Banner => Ads.Banner;
 
     /// <summary>Boots the services with mediation settings changed by <paramref name="configure"/> and waits for the ads to initialise.</summary>
-    public static async Task<AdsScope> StartAsync(LocalServer server, Action<MediationSettings>? configure = null, IReadOnlyList<SceneDefinition>? scenes = null, Action? beforeBoot = null, string? configUrl = null)
+    public static HostTask<AdsScope> StartAsync(LocalServer server, Action<MediationSettings>? configure = null, IReadOnlyList<SceneDefinition>? scenes = null, Action? beforeBoot = null, string? configUrl = null) =>
+        new(StartCoreAsync(server, configure, scenes, beforeBoot, configUrl), s => s.Host.Context);
+
+    private static async Task<AdsScope> StartCoreAsync(LocalServer server, Action<MediationSettings>? configure, IReadOnlyList<SceneDefinition>? scenes, Action? beforeBoot, string? configUrl)
     {
         var serviceSettings = ServicesScope.SettingsFor(server.BaseUrl, configUrl);
         serviceSettings.Mediation.Seed = 7;

@@ -103,7 +103,9 @@ public sealed class EndScreenAdsTests(LocalServer server) : IClassFixture<LocalS
         Assert.Single(inter.OnAdClosedEvent!.GetInvocationList(), d => d.Target is ButtonManager);
     }
 
-    private async Task<AdsScope> StartGameAsync(Action<MediationSettings> configure)
+    private HostTask<AdsScope> StartGameAsync(Action<MediationSettings> configure) => new(StartGameCoreAsync(configure), s => s.Host.Context);
+
+    private async Task<AdsScope> StartGameCoreAsync(Action<MediationSettings> configure)
     {
         var scope = await AdsScope.StartAsync(server, configure, BuildList.Scenes, beforeBoot: () => KeyValueStore.SetInt(SavedKeys.FirstTime, 1));
         scope.Until(() => SceneManager.GetActiveScene().buildIndex == BuildList.GameSceneIndex && GameObject.Find("StartButton") != null, "the game scene", 10f);

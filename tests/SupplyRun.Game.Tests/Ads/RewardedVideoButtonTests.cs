@@ -84,7 +84,7 @@ public sealed class RewardedVideoButtonTests(LocalServer server) : IClassFixture
         Assert.True(late.interactable);
     }
 
-    private Task<AdsScope> StartAsync(Action<MediationSettings>? configure = null) => AdsScope.StartAsync(server, m =>
+    private HostTask<AdsScope> StartAsync(Action<MediationSettings>? configure = null) => AdsScope.StartAsync(server, m =>
     {
         m.RewardedVideoSeconds = VideoSeconds;
         configure?.Invoke(m);

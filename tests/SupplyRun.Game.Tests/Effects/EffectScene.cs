@@ -39,5 +39,5 @@ internal sealed class EffectScene : IDisposable
     /// <summary>A world sprite <paramref name="height"/> units tall.</summary>
     public static Sprite Sprite(float height) => new(new Texture2D(100, (int)(height * 100f), "Block"), "Block", 100f);
 
-    public void Dispose() => EngineRuntime.Reset();
+    public void Dispose() => Harness.Host.Dispose();
 }

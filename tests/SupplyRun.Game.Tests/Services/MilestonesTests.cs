@@ -63,7 +63,9 @@ public sealed class MilestonesTests(LocalServer server) : IClassFixture<LocalSer
 
     private static int[] Flags() => [.. Enumerable.Range(0, 3).Select(p => KeyValueStore.GetInt(Milestones.FlagKey("DISTANCE_REACHED", p)))];
 
-    private async Task<ServicesScope> OpenGameAsync(string configBase, bool debugBuild)
+    private HostTask<ServicesScope> OpenGameAsync(string configBase, bool debugBuild) => new(OpenGameCoreAsync(configBase, debugBuild), s => s.Host.Context);
+
+    private async Task<ServicesScope> OpenGameCoreAsync(string configBase, bool debugBuild)
     {
         Application.isDebugBuild = debugBuild;
         var settings = ServicesScope.SettingsFor(server.BaseUrl, configUrl: configBase + "/conf");

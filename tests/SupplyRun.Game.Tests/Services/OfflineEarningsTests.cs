@@ -84,7 +84,10 @@ public sealed class OfflineEarningsTests(LocalServer server) : IClassFixture<Loc
     }
 
     /// <summary>Boots through the loading scene into the game scene with the given saved state.</summary>
-    private async Task<ServicesScope> OpenGameAsync(string timeServiceBase, string? logOffTime, int offlineLevel, int firstTime)
+    private HostTask<ServicesScope> OpenGameAsync(string timeServiceBase, string? logOffTime, int offlineLevel, int firstTime) =>
+        new(OpenGameCoreAsync(timeServiceBase, logOffTime, offlineLevel, firstTime), s => s.Host.Context);
+
+    private async Task<ServicesScope> OpenGameCoreAsync(string timeServiceBase, string? logOffTime, int offlineLevel, int firstTime)
     {
         var settings = ServicesScope.SettingsFor(server.BaseUrl);
         settings.TimeServiceBase = timeServiceBase;

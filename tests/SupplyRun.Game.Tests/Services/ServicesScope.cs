@@ -83,7 +83,6 @@ public sealed class ServicesScope : IDisposable
         Log.PrintToConsole = true;
         ServiceSettings.Apply(previousSettings);
         Clock.Override = previousClock;
-        EngineRuntime.RethrowExceptions = false;
         try
         {
             Directory.Delete(Folder, recursive: true);

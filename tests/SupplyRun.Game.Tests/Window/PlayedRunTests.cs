@@ -26,6 +26,7 @@ public sealed class PlayedRunTests(ITestOutputHelper output)
     {
         WindowAvailability.RequireDisplay();
         XPointer.RequireAllowed();
+        EngineContext.EnsureCurrent();
         var folder = Path.Combine(Path.GetTempPath(), "supplyrun-played-" + Guid.NewGuid().ToString("N"));
         var shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "played-run");
         Directory.CreateDirectory(shots);
@@ -37,7 +38,6 @@ public sealed class PlayedRunTests(ITestOutputHelper output)
         }
         finally
         {
-            EngineRuntime.Reset();
             await ServicesBootstrap.StopAsync();
             TryDelete(folder);
         }

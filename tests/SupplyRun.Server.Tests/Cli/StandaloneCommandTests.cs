@@ -52,6 +52,20 @@ public sealed class StandaloneCommandTests
         Assert.Contains($"Configuration file '{config}' is invalid: member 'monetization' is missing", errors, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("192.0.2.7", "that address is not one of this machine's")]
+    [InlineData("2001:db8::7", "that address is not one of this machine's")]
+    public async Task A_bind_address_not_on_this_machine_ends_the_process_with_one_line_saying_why(string address, string why)
+    {
+        using var folder = new TempFolder();
+        using var server = ServerProcess.Start(null, "--bind", address, "--port", "0", "--db", folder.File("events.db"));
+
+        Assert.True(await server.WaitForExitAsync(TimeSpan.FromSeconds(20)));
+        Assert.Equal(1, server.ExitCode);
+        var line = Assert.Single(server.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"Cannot listen on {address}:0: {why}", line, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task The_standalone_server_runs_until_told_to_stop()
     {

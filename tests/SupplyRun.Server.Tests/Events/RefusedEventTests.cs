@@ -23,6 +23,9 @@ public sealed class RefusedEventTests
         { "event=A&comment=" + new string('a', 4097), "field 'comment' too long" },
         { "event=A&device_name=" + new string('a', 1025), "field 'device_name' too long" },
         { "event=A&" + new string('k', 65) + "=x", "key too long" },
+        { "event=A&comment=one\rtwo", "control character in query" },
+        { "event=A&comment=one\ttwo", "control character in query" },
+        { "event=A\t&comment=x", "control character in query" },
     };
 
     [Theory]
@@ -35,6 +38,21 @@ public sealed class RefusedEventTests
 
         Assert.Equal(400, answer.Status);
         Assert.Equal(reason, answer.Body.TrimEnd('\n'));
+        Assert.Empty(await running.ListAsync(EventQuery.ListPath));
+    }
+
+    [Theory]
+    [InlineData("get")]
+    [InlineData("Get")]
+    [InlineData("POST")]
+    [InlineData("DELETE")]
+    public async Task Any_method_but_an_exact_GET_is_refused_and_nothing_is_stored(string method)
+    {
+        await using var running = await RunningServer.StartAsync();
+
+        var answer = await RawHttp.SendAsync(running.Server.BaseAddress, method, EventQuery.Target(EventQuery.Sample()));
+
+        Assert.Equal(405, answer.Status);
         Assert.Empty(await running.ListAsync(EventQuery.ListPath));
     }
 

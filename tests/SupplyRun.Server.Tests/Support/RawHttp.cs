@@ -12,12 +12,14 @@ public sealed record RawResponse(int Status, string Body);
 /// </summary>
 public static class RawHttp
 {
-    public static async Task<RawResponse> GetAsync(Uri baseAddress, string target)
+    public static Task<RawResponse> GetAsync(Uri baseAddress, string target) => SendAsync(baseAddress, "GET", target);
+
+    public static async Task<RawResponse> SendAsync(Uri baseAddress, string method, string target)
     {
         using var client = new TcpClient();
         await client.ConnectAsync(baseAddress.Host, baseAddress.Port);
         await using var stream = client.GetStream();
-        var request = $"GET {target} HTTP/1.1\r\nHost: {baseAddress.Authority}\r\nConnection: close\r\n\r\n";
+        var request = $"{method} {target} HTTP/1.1\r\nHost: {baseAddress.Authority}\r\nConnection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.UTF8.GetBytes(request));
         using var received = new MemoryStream();
         await stream.CopyToAsync(received);

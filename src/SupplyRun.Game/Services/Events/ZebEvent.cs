@@ -1,4 +1,5 @@
 using System.Globalization;
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Game.Services.Identity;
 
 namespace SupplyRun.Game.Services.Events;
@@ -13,7 +14,13 @@ public sealed class ZebEvent
     public const string DateFormat = "yyyy-MM-dd HH:mm:ss.fff";
 
     /// <summary>The user whose fields every event carries; set by the services manager on creation.</summary>
-    public static ZebUser? User { get; set; }
+    private static readonly ContextLocal<ZebUser?> userOfHost = new();
+
+    public static ZebUser? User
+    {
+        get => userOfHost.Value;
+        set => userOfHost.Value = value;
+    }
 
     private readonly string _comment;
     private readonly string _eventName;

@@ -10,24 +10,27 @@ namespace SupplyRun.Game.Services.Events;
 /// </summary>
 public sealed class ZebEventApi : Behaviour
 {
-    private static ZebEventApi? _instance;
+    private static readonly ContextLocal<ZebEventApi?> _instance = new();
+    private static readonly ContextLocal<Action<string>?> eventSent = new();
 
     private EventOutbox? outbox;
     private ApiReqHandler? requests;
 
-    static ZebEventApi() => EngineRuntime.HostReset += ResetForNewHost;
-
     /// <summary>The registered sender; the services manager adds one on creation when its object has none.</summary>
     public static ZebEventApi Instance =>
-        _instance is { IsDestroyed: false } instance
+        _instance.Value is { IsDestroyed: false } instance
             ? instance
             : throw new InvalidOperationException("No ZebEventApi is registered: the services object makes one on creation.");
 
     /// <summary>Whether a live sender is registered.</summary>
-    public static bool HasInstance => _instance is { IsDestroyed: false };
+    public static bool HasInstance => _instance.Value is { IsDestroyed: false };
 
     /// <summary>Raised with each event's name as it is handed over, in sending order.</summary>
-    internal static event Action<string>? EventSent;
+    internal static event Action<string>? EventSent
+    {
+        add => eventSent.Value += value;
+        remove => eventSent.Value -= value;
+    }
 
     /// <summary>The events not yet acknowledged by the server.</summary>
     public int Unsent => outbox?.Count ?? 0;
@@ -35,7 +38,7 @@ public sealed class ZebEventApi : Behaviour
     protected override void Awake()
     {
         InitSingletonInstance();
-        if (_instance == this)
+        if (_instance.Value == this)
         {
             outbox = EventOutbox.Open(KeyValueStore.Folder);
             requests = new ApiReqHandler(outbox);
@@ -48,7 +51,7 @@ public sealed class ZebEventApi : Behaviour
         if (outbox == null)
         {
             // A second sender hands its events to the registered one; a closed one has nowhere to send them.
-            if (_instance != this && HasInstance)
+            if (_instance.Value != this && HasInstance)
             {
                 Instance.SendEvent(zebEvent);
             }
@@ -57,7 +60,7 @@ public sealed class ZebEventApi : Behaviour
         }
 
         var query = zebEvent.ToGetQueryString();
-        EventSent?.Invoke(zebEvent.EventName);
+        eventSent.Value?.Invoke(zebEvent.EventName);
         outbox.Add(query);
         requests!.SendEventRequest(Time.unscaledTime);
     }
@@ -89,13 +92,13 @@ public sealed class ZebEventApi : Behaviour
 
     private void InitSingletonInstance()
     {
-        if (_instance != null && !_instance.IsDestroyed && _instance != this)
+        if (_instance.Value is { IsDestroyed: false } other && other != this)
         {
             Destroy(gameObject);
             return;
         }
 
-        _instance = this;
+        _instance.Value = this;
     }
 
     /// <summary>Stops a request in flight and brings the outbox file up to date; what is unsent stays for next time.</summary>
@@ -105,13 +108,5 @@ public sealed class ZebEventApi : Behaviour
         requests = null;
         outbox?.Dispose();
         outbox = null;
-    }
-
-    /// <summary>Forgets the registered sender: a new host starts without one (called on every host reset).</summary>
-    internal static void ResetForNewHost()
-    {
-        _instance?.Close();
-        _instance = null;
-        EventSent = null;
     }
 }

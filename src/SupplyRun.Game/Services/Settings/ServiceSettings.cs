@@ -1,3 +1,4 @@
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Sdk.Attribution;
 using SupplyRun.Sdk.Mediation;
 
@@ -10,8 +11,14 @@ namespace SupplyRun.Game.Services.Settings;
 /// </summary>
 public sealed class ServiceSettings
 {
-    /// <summary>The settings the running game uses.</summary>
-    public static ServiceSettings Current { get; set; } = new();
+    private static readonly ContextLocal<ServiceSettings> currentOfHost = new(() => new ServiceSettings(), carriedToSuccessor: true);
+
+    /// <summary>The settings the running game (its host) uses.</summary>
+    public static ServiceSettings Current
+    {
+        get => currentOfHost.Value;
+        set => currentOfHost.Value = value;
+    }
 
     /// <summary>Full URL of the remote configuration document.</summary>
     public string JsonConfUrl { get; set; } = "";

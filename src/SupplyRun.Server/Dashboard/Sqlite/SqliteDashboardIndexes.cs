@@ -36,7 +36,7 @@ internal static class SqliteDashboardIndexes
     /// <summary>Creates the missing indexes; on a large existing store the first start builds them once.</summary>
     public static void Ensure(string databasePath)
     {
-        using var connection = EventDatabase.OpenCheckpointer(databasePath);
+        using var connection = EventDatabase.OpenBackground(databasePath);
         using var transaction = connection.BeginTransaction();
         foreach (var sql in Statements)
         {

@@ -1,0 +1,95 @@
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+
+namespace SupplyRun.Server.Storage;
+
+/// <summary>
+/// Rows kept in a SQLite file: one batching writer, a background checkpointer that bounds the log,
+/// a size bound that prunes the oldest rows, and at most <see cref="MaxReaders"/> lists read at once.
+/// </summary>
+internal sealed class SqliteRowStore : IRowStore
+{
+    /// <summary>Lists read at the same time; more wait their turn for at most <see cref="ReaderWait"/>.</summary>
+    public const int MaxReaders = 2;
+
+    private static readonly TimeSpan ReaderWait = TimeSpan.FromSeconds(2);
+
+    private readonly RowWriter _writer;
+    private readonly WalCheckpointer _checkpointer;
+    private readonly SizeBound _sizeBound;
+    private readonly SemaphoreSlim _readers = new(MaxReaders, MaxReaders);
+
+    private SqliteRowStore(string path, RowWriter writer, WalCheckpointer checkpointer, SizeBound sizeBound)
+    {
+        Location = path;
+        _writer = writer;
+        _checkpointer = checkpointer;
+        _sizeBound = sizeBound;
+    }
+
+    public string Location { get; }
+
+    /// <summary>Opens the file (setting a damaged one aside) and starts the writer and the background work.</summary>
+    /// <exception cref="Hosting.ServerStartException">The file or its folder cannot be used.</exception>
+    public static SqliteRowStore Open(string path, IReadOnlyList<StoredTable> tables, SqliteStoreSettings settings, ILogger log)
+    {
+        var fullPath = Path.GetFullPath(path);
+        var connection = EventDatabase.OpenWriter(fullPath, tables, settings.SyncEveryCommit, log);
+        var writer = new RowWriter(connection, tables, log);
+        WalCheckpointer? checkpointer = null;
+        try
+        {
+            checkpointer = new WalCheckpointer(fullPath, log);
+            var sizeBound = new SizeBound(fullPath, tables, settings.MaxBytes, settings.SizeCheckPeriod, log);
+            return new SqliteRowStore(fullPath, writer, checkpointer, sizeBound);
+        }
+        catch (SqliteException e)
+        {
+            writer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            checkpointer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw new Hosting.ServerStartException($"Events database '{fullPath}' cannot be opened: {e.Message}", e);
+        }
+    }
+
+    public async Task StoreAsync(EncodedRow row, CancellationToken cancellationToken)
+    {
+        try
+        {
+            await _writer.StoreAsync(row, cancellationToken).ConfigureAwait(false);
+        }
+        catch (ChannelClosedException e)
+        {
+            throw new StoreUnavailableException("server is stopping; not stored", e);
+        }
+    }
+
+    public async Task<IReadOnlyList<object?[]>> ReadNewestAsync(StoredTable table, int limit, string? name, CancellationToken cancellationToken)
+    {
+        if (!await _readers.WaitAsync(ReaderWait, cancellationToken).ConfigureAwait(false))
+        {
+            throw new StoreUnavailableException("too many lists at once; try again");
+        }
+
+        try
+        {
+            return RowReader.ReadNewest(Location, table, limit, name);
+        }
+        catch (SqliteException e)
+        {
+            throw new StoreUnavailableException("the events database cannot be read just now: " + e.Message, e);
+        }
+        finally
+        {
+            _readers.Release();
+        }
+    }
+
+    /// <summary>Commits every queued row, then stops the background work.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        await _writer.DisposeAsync().ConfigureAwait(false);
+        await _sizeBound.DisposeAsync().ConfigureAwait(false);
+        await _checkpointer.DisposeAsync().ConfigureAwait(false);
+        _readers.Dispose();
+    }
+}
