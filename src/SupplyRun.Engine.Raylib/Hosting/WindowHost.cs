@@ -22,9 +22,10 @@ namespace SupplyRun.Engine.Raylib.Hosting;
 /// drawn by Raylib, held at <see cref="Time.targetFrameRate"/> by the host's own frame limiter, with the
 /// mouse, touches and keys as input and the sound device (or silence) as audio output.
 /// <para>
-/// Losing focus or being minimised sends the pause notice, getting it back the resume notice. Closing the
-/// window, Ctrl+C (SIGINT), SIGTERM, <c>Application.Quit()</c> and the end of a frame or time limit all send
-/// the quit notices once, so a quit always saves. Raylib is not thread-safe: make, run and dispose the host on
+/// Losing focus or being minimised pauses the game (<see cref="HostPause"/>: no game time, ticks or input,
+/// with the pause notice), getting them back resumes it. Closing the window, Ctrl+C (SIGINT), SIGTERM, SIGHUP
+/// (the terminal closed), <c>Application.Quit()</c> and the end of a frame or time limit all send the quit
+/// notices once, so a quit always saves. Raylib is not thread-safe: make, run and dispose the host on
 /// one thread.
 /// </para>
 /// </summary>
@@ -82,7 +83,7 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>
-    /// Runs frames until the window is closed, Ctrl+C or SIGTERM arrives, the game quits, or a frame or time
+    /// Runs frames until the window is closed, Ctrl+C, SIGTERM or SIGHUP arrives, the game quits, or a frame or time
     /// limit of the options is reached; then sends the quit notices (once) and, when asked, saves a screenshot.
     /// </summary>
     public void Run()
@@ -198,7 +199,7 @@ public sealed class WindowHost : IDisposable
 
     private void ListenForSignals()
     {
-        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
         {
             try
             {
@@ -211,7 +212,7 @@ public sealed class WindowHost : IDisposable
             }
             catch (PlatformNotSupportedException)
             {
-                // SIGTERM cannot be caught on every system; closing the window still quits properly.
+                // SIGTERM and SIGHUP cannot be caught on every system; closing the window still quits properly.
             }
         }
     }

@@ -27,14 +27,19 @@ public static class AudioMixer
     /// <summary>
     /// Fills <paramref name="destination"/> with the next samples of the mix and advances every source: each
     /// playing source adds its clip, resampled by its pitch, times its volume; a looping source wraps, any other
-    /// stops once its last sample has been mixed. The sum is scaled by <see cref="masterVolume"/> and kept in [−1, 1].
+    /// stops once its last sample has been mixed; while the host is paused the game's sources hold still. The sum is scaled by <see cref="masterVolume"/> and kept in [−1, 1].
     /// </summary>
     public static void Mix(Span<float> destination)
     {
         destination.Clear();
+        var paused = Hosting.HostPause.isPaused;
         for (var i = 0; i < S.sources.Count; i++)
         {
-            MixSource(S.sources[i], destination);
+            // A paused game's sounds hold where they are and go on from there on resume.
+            if (!paused || S.sources[i].runsWhilePaused)
+            {
+                MixSource(S.sources[i], destination);
+            }
         }
 
         var master = Math.Clamp(masterVolume, 0f, 1f);

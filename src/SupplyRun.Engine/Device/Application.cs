@@ -45,16 +45,17 @@ public static class Application
     public static void Quit() => S.quitRequested = true;
 
     /// <summary>
-    /// Sends every live behaviour the pause notice (or, with false, the resume notice) without touching the
-    /// window's focus: an in-app overlay such as a full-screen ad pauses the game as leaving the app would.
+    /// Pauses the game (or, with false, resumes it) without touching the window's focus: an in-app overlay such
+    /// as a full-screen ad stands the game still as leaving the app would. See <see cref="HostPause"/>.
     /// </summary>
-    public static void NotifyPause(bool paused) => EngineContext.Current.Lifecycle.BroadcastPause(paused);
+    public static void NotifyPause(bool paused) => HostPause.Set(PauseReason.Overlay, paused);
 
     /// <summary>The application flags of one host.</summary>
     internal sealed class State
     {
         public bool quitRequested;
         public bool isFocused = true;
+        public PauseReason pauseReasons;
 #if DEBUG
         public bool isDebugBuild = true;
 #else

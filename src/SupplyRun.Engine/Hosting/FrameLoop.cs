@@ -11,7 +11,8 @@ namespace SupplyRun.Engine.Hosting;
 /// One frame of the engine, shared by every host:
 /// main-thread work → pending first ticks → physics ticks (fixed step, capped catch-up) → pointer events
 /// (button clicks) → frame ticks → coroutines → late ticks → destructions → a requested scene load →
-/// end-of-frame saving → drawing (a draw list is built only when there is a renderer).
+/// end-of-frame saving → drawing (a draw list is built only when there is a renderer). While the host is
+/// paused (<see cref="HostPause"/>) the frame runs and draws without game time, physics or game ticks.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -59,15 +60,20 @@ public sealed class FrameLoop
 
         // The host may be stepped from any thread or flow; its behaviours always see its own state.
         context.Enter();
-        context.Time.BeginFrame(realDeltaSeconds);
+        var paused = HostPause.isPaused;
+        context.Time.BeginFrame(realDeltaSeconds, paused);
         Input.Input.BeginFrame(InputSource);
         context.MainThread.Drain();
         context.Lifecycle.RunPendingStarts();
-        RunPhysicsTicks();
+        if (!paused)
+        {
+            RunPhysicsTicks();
+        }
+
         EventSystem.Process();
-        context.Lifecycle.RunUpdates();
-        context.Coroutines.ResumeAll();
-        context.Lifecycle.RunLateUpdates();
+        context.Lifecycle.RunUpdates(paused);
+        context.Coroutines.ResumeAll(paused);
+        context.Lifecycle.RunLateUpdates(paused);
         context.Lifecycle.ProcessDestroys();
         SceneManager.ProcessPendingLoad();
         KeyValueStore.FlushIfChanged();
@@ -115,12 +121,19 @@ public sealed class FrameLoop
         }
     }
 
-    /// <summary>The platform's pause notice (focus lost, minimised) or its resume notice.</summary>
+    /// <summary>The platform's pause notice (focus lost, minimised) or its resume notice: the game stands still while it lasts.</summary>
     public void NotifyPause(bool paused)
     {
         context.Enter();
         Application.isFocused = !paused;
-        context.Lifecycle.BroadcastPause(paused);
+        HostPause.Set(PauseReason.Focus, paused);
+    }
+
+    /// <summary>Pauses or resumes the game for <paramref name="reason"/>; see <see cref="HostPause"/>.</summary>
+    public void Pause(PauseReason reason, bool paused)
+    {
+        context.Enter();
+        HostPause.Set(reason, paused);
     }
 
     /// <summary>Sends the quit notices once (window closed, Ctrl+C, <see cref="Application.Quit"/>).</summary>

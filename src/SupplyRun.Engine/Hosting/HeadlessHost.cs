@@ -76,7 +76,21 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
-    public void Pause(bool paused) => Loop.NotifyPause(paused);
+    /// <summary>
+    /// The host's pause entry point: the window going to the background (<see cref="PauseReason.Focus"/>, the
+    /// default), an overlay, or a pause of its driver. The game stands still until the reason ends.
+    /// </summary>
+    public void Pause(bool paused, PauseReason reason = PauseReason.Focus)
+    {
+        if (reason == PauseReason.Focus)
+        {
+            Loop.NotifyPause(paused);
+        }
+        else
+        {
+            Loop.Pause(reason, paused);
+        }
+    }
 
     public void Quit() => Loop.SendQuit();
 

@@ -62,7 +62,10 @@ public static class Input
     /// <summary>The pointer in screen pixels, origin bottom-left, z = 0.</summary>
     public static Vector3 mousePosition => new(S.current.MousePosition, 0f);
 
-    public static int touchCount => enabled ? S.current.Touches.Count : 0;
+    public static int touchCount => GameReads ? S.current.Touches.Count : 0;
+
+    /// <summary>The game reads input only while it is enabled and the host is not paused.</summary>
+    private static bool GameReads => enabled && !Hosting.HostPause.isPaused;
 
     /// <summary>When false (a full-screen ad is up), the game sees no pointer, touches or keys.</summary>
     public static bool enabled
@@ -73,15 +76,15 @@ public static class Input
 
     public static Touch GetTouch(int index) => S.current.Touches[index];
 
-    public static bool GetMouseButton(int button) => enabled && S.current.MouseButtons[button];
+    public static bool GetMouseButton(int button) => GameReads && S.current.MouseButtons[button];
 
-    public static bool GetMouseButtonDown(int button) => enabled && S.current.MouseButtons[button] && !S.previousButtons[button];
+    public static bool GetMouseButtonDown(int button) => GameReads && S.current.MouseButtons[button] && !S.previousButtons[button];
 
-    public static bool GetMouseButtonUp(int button) => enabled && !S.current.MouseButtons[button] && S.previousButtons[button];
+    public static bool GetMouseButtonUp(int button) => GameReads && !S.current.MouseButtons[button] && S.previousButtons[button];
 
-    public static bool GetKey(KeyCode key) => enabled && S.current.KeysHeld.Contains(key);
+    public static bool GetKey(KeyCode key) => GameReads && S.current.KeysHeld.Contains(key);
 
-    public static bool GetKeyDown(KeyCode key) => enabled && S.current.KeysHeld.Contains(key) && !S.previousKeys.Contains(key);
+    public static bool GetKeyDown(KeyCode key) => GameReads && S.current.KeysHeld.Contains(key) && !S.previousKeys.Contains(key);
 
     internal static void BeginFrame(IInputSource? source)
     {

@@ -27,6 +27,9 @@ public abstract class Behaviour : Component
     internal bool started;
     internal bool startQueued;
     internal bool enabledNotified;
+
+    /// <summary>Ticked and resumed while the host is paused (the type is marked <see cref="Hosting.RunsWhilePausedAttribute"/>).</summary>
+    internal bool runsWhilePaused;
     internal readonly List<Coroutine> coroutines = [];
 
     /// <summary>Whether the behaviour ticks. Turning it off runs <see cref="OnDisable"/> but keeps its coroutines.</summary>

@@ -20,6 +20,7 @@ internal sealed class Lifecycle(EngineContext context)
         LateUpdate = 4,
         Pause = 8,
         Quit = 16,
+        RunsWhilePaused = 32,
     }
 
     private readonly Dictionary<Type, Callbacks> overridesByType = [];
@@ -198,6 +199,7 @@ internal sealed class Lifecycle(EngineContext context)
     private void RegisterTicks(Behaviour behaviour)
     {
         var callbacks = OverridesOf(behaviour.GetType());
+        behaviour.runsWhilePaused = callbacks.HasFlag(Callbacks.RunsWhilePaused);
         if (callbacks.HasFlag(Callbacks.FixedUpdate))
         {
             fixedUpdaters.Add(behaviour);
@@ -257,6 +259,11 @@ internal sealed class Lifecycle(EngineContext context)
             found |= Callbacks.Quit;
         }
 
+        if (type.IsDefined(typeof(Hosting.RunsWhilePausedAttribute), inherit: true))
+        {
+            found |= Callbacks.RunsWhilePaused;
+        }
+
         overridesByType[type] = found;
         return found;
     }
@@ -312,12 +319,13 @@ internal sealed class Lifecycle(EngineContext context)
         }
     }
 
-    public void RunUpdates()
+    /// <summary>Frame ticks; while <paramref name="paused"/> only behaviours that run through pauses.</summary>
+    public void RunUpdates(bool paused = false)
     {
         for (var i = 0; i < updaters.Count; i++)
         {
             var behaviour = updaters[i];
-            if (behaviour.started && behaviour.isActiveAndEnabled)
+            if (behaviour.started && behaviour.isActiveAndEnabled && (!paused || behaviour.runsWhilePaused))
             {
                 try
                 {
@@ -331,12 +339,13 @@ internal sealed class Lifecycle(EngineContext context)
         }
     }
 
-    public void RunLateUpdates()
+    /// <summary>Late ticks; while <paramref name="paused"/> only behaviours that run through pauses.</summary>
+    public void RunLateUpdates(bool paused = false)
     {
         for (var i = 0; i < lateUpdaters.Count; i++)
         {
             var behaviour = lateUpdaters[i];
-            if (behaviour.started && behaviour.isActiveAndEnabled)
+            if (behaviour.started && behaviour.isActiveAndEnabled && (!paused || behaviour.runsWhilePaused))
             {
                 try
                 {

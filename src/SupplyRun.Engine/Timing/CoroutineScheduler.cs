@@ -69,13 +69,13 @@ internal sealed class CoroutineScheduler(Time.State time, Lifecycle lifecycle)
     }
 
     /// <summary>Resumes every coroutine whose wait is over; called once per frame after the frame ticks.</summary>
-    public void ResumeAll()
+    public void ResumeAll(bool paused = false)
     {
         var frame = time.frameCount;
         for (var i = 0; i < running.Count; i++)
         {
             var coroutine = running[i];
-            if (coroutine.isDone || coroutine.yieldFrame >= frame)
+            if (coroutine.isDone || coroutine.yieldFrame >= frame || (paused && !coroutine.owner.runsWhilePaused))
             {
                 continue;
             }

@@ -85,14 +85,18 @@ public static class Time
         public int targetFrameRate = 60;
         public bool inFixedTimeStep;
 
-        public void BeginFrame(float realDelta)
+        /// <summary>Starts a frame of <paramref name="realDelta"/> real seconds; a paused frame adds no scaled time.</summary>
+        public void BeginFrame(float realDelta, bool paused = false)
         {
             frameCount++;
             unscaledDeltaTime = Math.Clamp(realDelta, 0f, MaximumDeltaTime);
             unscaledTimeExact += unscaledDeltaTime;
-            frameDelta = unscaledDeltaTime * scale;
+            frameDelta = paused ? 0f : unscaledDeltaTime * scale;
             timeExact += frameDelta;
-            smoothDeltaTime += (frameDelta - smoothDeltaTime) * 0.2f;
+            if (!paused)
+            {
+                smoothDeltaTime += (frameDelta - smoothDeltaTime) * 0.2f;
+            }
         }
     }
 }

@@ -70,7 +70,7 @@ public static class EventSystem
     internal static void Process()
     {
         var wasModalOnly = S.modalOnly;
-        S.modalOnly = !Input.Input.enabled;
+        S.modalOnly = !Input.Input.enabled || Hosting.HostPause.isPaused;
         if ((S.modalOnly && !AnyModalCanvas()) || wasModalOnly != S.modalOnly)
         {
             S.pressed = null;

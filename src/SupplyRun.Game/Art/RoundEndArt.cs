@@ -94,7 +94,7 @@ internal static class RoundEndArt
         p.Capsule(220, 120, 140, 230, 7, Color.Lerp(Palette.Ketchup, o, 0.35f));
         // Gauge with its needle at empty.
         p.OutlinedCircle(250, 230, 42, 5, o, Palette.Marking);
-        p.Fill((x, y) => MathF.Max(Sdf.Circle(x - 250, y - 230, 34), -(y - 230)) , Color.Hex("e9e3cf"));
+        p.Fill((x, y) => MathF.Max(Sdf.Circle(x - 250, y - 230, 34), -(y - 230)), Color.Hex("e9e3cf"));
         p.Capsule(250, 230, 220, 214, 5, Palette.Ketchup);
         p.Circle(250, 230, 7, o);
         p.DropShadow(5, 7, 0.3f);

@@ -76,6 +76,9 @@ public sealed class GameManager : Behaviour
     /// <summary>The amount credited when the offline dialog opened; a rewarded video there multiplies it.</summary>
     private int offlineAmount;
 
+    /// <summary>Set once this run's end-screen total has gone into the saved cash, by the dismiss control or at quit.</summary>
+    private bool runBanked;
+
     /// <summary>The game manager of the loaded game scene.</summary>
     private static readonly ContextLocal<GameManager?> gmOfHost = new();
 
@@ -216,6 +219,7 @@ public sealed class GameManager : Behaviour
     {
         FindObjectOfType<Milestones>()?.CheckMilestone((int)player.distanceTraveled);
         var activator = FindObjectOfType<ObjectActivator>();
+        runBanked = true;
         ChangeTotalMoney(activator?.totalGoal ?? 0, 1);
         SceneManager.LoadScene(SceneManager.GetActiveScene().name);
     }
@@ -400,8 +404,31 @@ public sealed class GameManager : Behaviour
 
     protected override void OnApplicationQuit()
     {
+        BankEndScreenAtQuit();
         SaveTime();
         KeyValueStore.SetInt(SavedKeys.LoggedOff, 0);
+    }
+
+    /// <summary>
+    /// Quitting while the end screen is up banks what its dismiss control would bank at that moment (the whole
+    /// goal, a reward included), once; without it the run's cash would be lost with the window.
+    /// </summary>
+    private void BankEndScreenAtQuit()
+    {
+        if (runBanked || !endScreen.activeInHierarchy)
+        {
+            return;
+        }
+
+        var activator = FindObjectOfType<ObjectActivator>();
+        if (activator == null)
+        {
+            return;
+        }
+
+        runBanked = true;
+        ChangeTotalMoney(activator.totalGoal, 1);
+        Log.Debug("Quit on the end screen: its total was banked");
     }
 
     /// <summary>The server's UTC clock as the services layer holds it; −1 until it is known.</summary>

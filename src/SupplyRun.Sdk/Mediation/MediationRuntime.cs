@@ -1,5 +1,6 @@
 using SupplyRun.Engine.Device;
 using SupplyRun.Engine.Diagnostics;
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Scenes;
 using SupplyRun.Engine.Timing;
 using SupplyRun.Engine.UI;
@@ -13,6 +14,7 @@ namespace SupplyRun.Sdk.Mediation;
 /// survives scene loads. Everything it reports goes through <see cref="MainThread.Post"/>, so listeners hear
 /// it at the start of the next frame.
 /// </summary>
+[RunsWhilePaused]
 internal sealed class MediationRuntime : Behaviour
 {
     public const string ObjectName = "MediationSdk";

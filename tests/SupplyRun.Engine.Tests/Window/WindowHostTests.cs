@@ -121,6 +121,31 @@ public sealed class WindowHostTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    [InlineData("HUP")]
+    public void A_signal_to_stop_quits_through_the_quit_notices_once(string signal)
+    {
+        var quits = 0;
+        using var host = WindowAvailability.Open([Scene(() => new GameObject("Saver").AddComponent<QuitCounter>().onQuit = () => quits++)], Small);
+        host.Boot();
+        Assert.True(host.Step(3));
+
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+
+        // The signal arrives on another thread; the host sees it at its next frame (held at 60 per second).
+        for (var frame = 0; frame < 600 && host.Step(); frame++)
+        {
+        }
+
+        Assert.True(host.HasQuit);
+        Assert.Equal(1, quits);
+    }
+
     private sealed class QuitCounter : Behaviour
     {
         public Action? onQuit;

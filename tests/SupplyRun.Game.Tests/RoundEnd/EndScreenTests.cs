@@ -37,6 +37,63 @@ public sealed class EndScreenTests
         Assert.Equal(cash + 105_000, GameRun.Gm.totalMoney);
     }
 
+    public enum QuitMoment
+    {
+        /// <summary>Every row counted, the dismiss control untouched.</summary>
+        AllRowsCounted,
+
+        /// <summary>Only the distance row counted so far.</summary>
+        DistanceRowCounted,
+
+        /// <summary>A rewarded video of the end screen paid out (×2) before the quit.</summary>
+        AfterAReward,
+
+        /// <summary>The dismiss control banked, then the window closed at once.</summary>
+        AfterTheDismissal,
+
+        /// <summary>During the run, before any end screen.</summary>
+        DuringTheRun,
+    }
+
+    [Theory]
+    [InlineData(QuitMoment.AllRowsCounted, 100 + 2_000 + 3_000)]
+    [InlineData(QuitMoment.DistanceRowCounted, 100)]
+    [InlineData(QuitMoment.AfterAReward, (100 + 2_000 + 3_000) * 2)]
+    [InlineData(QuitMoment.AfterTheDismissal, 100 + 2_000 + 3_000)]
+    [InlineData(QuitMoment.DuringTheRun, 0)]
+    public void Quitting_banks_exactly_once_what_the_dismiss_control_would_bank(QuitMoment moment, int banked)
+    {
+        using var run = new GameRun(savedCash: 500);
+        var saved = KeyValueStore.GetInt(SavedKeys.Scrap);
+        if (moment == QuitMoment.DuringTheRun)
+        {
+            run.StartAndDrive();
+            GameRun.Gm.enemyValue = 2_000;
+        }
+        else
+        {
+            EndRun(LoseCondition.Storage, 100f, 2_000, 3_000);
+            var counted = moment == QuitMoment.DistanceRowCounted ? 100 : 5_100;
+            run.Harness.Until(() => GameObject.FindObjectOfType<ObjectActivator>() is { } tally && tally.totalGoal >= counted, 20f, "the rows to count");
+            if (moment == QuitMoment.AfterAReward)
+            {
+                GameRun.Gm.endAdButton.GetComponent<SupplyRun.Game.Ads.ZebRvButtonBrixel>()!.OnRvShown!(true, 2);
+            }
+            else if (moment == QuitMoment.AfterTheDismissal)
+            {
+                run.Harness.Find<ButtonManager>().RestartGame();
+            }
+        }
+
+        run.Harness.Host.Quit();
+        run.Harness.Host.Quit();
+        Assert.Equal(saved + banked, KeyValueStore.GetInt(SavedKeys.Scrap));
+
+        // What was banked is on disk: the next launch starts with it.
+        using var again = run.Restart();
+        Assert.Equal(saved + banked, GameRun.Gm.totalMoney);
+    }
+
     public static TheoryData<LoseCondition, string> LoseCases => new()
     {
         { LoseCondition.Damage, LosePicture.DamageCaption },

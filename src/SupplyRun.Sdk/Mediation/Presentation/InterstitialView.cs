@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Scenes;
 using SupplyRun.Engine.Timing;
 using SupplyRun.Engine.UI;
@@ -7,6 +8,7 @@ using SupplyRun.Engine.UI;
 namespace SupplyRun.Sdk.Mediation.Presentation;
 
 /// <summary>An interstitial on screen: the test ad as a card, and a close control that appears after a few seconds.</summary>
+[RunsWhilePaused]
 internal sealed class InterstitialView : Behaviour
 {
     private CreativeCard card = null!;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Scenes;
 using SupplyRun.Engine.Timing;
 using SupplyRun.Engine.UI;
@@ -10,6 +11,7 @@ namespace SupplyRun.Sdk.Mediation.Presentation;
 /// A rewarded video on screen: the test ad, a progress bar and the seconds left until the reward. The close
 /// control is there from the start; closing before the end earns nothing.
 /// </summary>
+[RunsWhilePaused]
 internal sealed class RewardedView : Behaviour
 {
     private static readonly Vector2 BarSize = new(900f, 28f);
