@@ -1,5 +1,7 @@
+using System.Net;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using SupplyRun.Server.Hosting;
 using SupplyRun.Server.Tests.Support;
 
 namespace SupplyRun.Server.Tests.Events;
@@ -27,7 +29,7 @@ public sealed class EventStorageTests
         Assert.InRange(receivedAt, DateTimeOffset.UtcNow.AddMinutes(-1), DateTimeOffset.UtcNow.AddMinutes(1));
 
         await running.StopAsync();
-        Assert.Equal(["id", "received_at", .. EventQuery.Fields, "raw_query"], ColumnsOf(running.DatabasePath, "events"));
+        Assert.Equal(["id", "received_at", .. EventQuery.Fields, "raw_query", "query_hash"], ColumnsOf(running.DatabasePath, "events"));
     }
 
     [Theory]
@@ -91,6 +93,65 @@ public sealed class EventStorageTests
         Assert.Equal(JsonValueKind.Null, row.GetProperty("comment").ValueKind);
         Assert.Equal("event=CONFIG_LOADED&build=nightly", row.GetProperty("raw_query").GetString());
         Assert.False(row.TryGetProperty("build", out _));
+    }
+
+    /// <summary>A request target delivered again (a retry after a lost answer), and the list that shows its rows.</summary>
+    public static TheoryData<string, string> Retried => new()
+    {
+        { EventQuery.Target(EventQuery.Sample("SESSION_START")), EventQuery.ListPath },
+        { EventQuery.Target(EventQuery.Sample("AD_FAILED_RV", "error message: no fill")), EventQuery.ListPath },
+        { "/attribution/events?name=distance_100&user=device-1", "/attribution/events/list" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Retried))]
+    public async Task A_request_delivered_again_is_answered_as_stored_and_kept_once(string target, string listPath)
+    {
+        await using var running = await RunningServer.StartAsync();
+
+        var first = await running.GetRawAsync(target);
+        var again = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => running.GetRawAsync(target)));
+        var other = await running.GetRawAsync(target + "&comment2=x");
+
+        Assert.All(again.Append(first).Append(other), a => Assert.Equal(204, a.Status));
+        var rows = await running.ListAsync(listPath);
+        Assert.Equal(2, rows.Length);
+        Assert.Equal(target[(target.IndexOf('?', StringComparison.Ordinal) + 1)..], rows[0].GetProperty("raw_query").GetString());
+    }
+
+    [Fact]
+    public async Task A_database_from_before_the_query_hash_keeps_its_rows_and_stores_new_ones_once()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("events.db");
+        using (var old = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            old.Open();
+            using var create = old.CreateCommand();
+            var columns = string.Join(", ", EventQuery.Fields.Select(f => $"\"{f}\" TEXT"));
+            create.CommandText = $"""
+                CREATE TABLE events (id INTEGER PRIMARY KEY, received_at TEXT NOT NULL, {columns}, raw_query TEXT NOT NULL);
+                INSERT INTO events (received_at, event, raw_query) VALUES ('2024-01-01T00:00:00.000Z', 'OLD', 'event=OLD');
+                INSERT INTO events (received_at, event, raw_query) VALUES ('2024-01-01T00:00:00.000Z', 'OLD', 'event=OLD');
+                """;
+            create.ExecuteNonQuery();
+        }
+
+        await using (var server = await ServicesServer.StartAsync(new ServerOptions { DatabasePath = path }))
+        {
+            using var http = new HttpClient { BaseAddress = server.BaseAddress };
+            for (var i = 0; i < 3; i++)
+            {
+                Assert.Equal(HttpStatusCode.NoContent, (await http.GetAsync(EventQuery.Path + "?event=OLD")).StatusCode);
+            }
+        }
+
+        Assert.Equal(["id", "received_at", .. EventQuery.Fields, "raw_query", "query_hash"], ColumnsOf(path, "events"));
+        using var connection = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var count = connection.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM events WHERE raw_query = 'event=OLD'";
+        Assert.Equal(3L, count.ExecuteScalar());
     }
 
     private static string[] ColumnsOf(string databasePath, string table)
