@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using SupplyRun.Engine.Device;
 using SupplyRun.Engine.Storage;
 using SupplyRun.Game.Scenes;
 using SupplyRun.Game.Services.Events;
@@ -196,6 +197,23 @@ public sealed class EventDeliveryFaultTests(LocalServer server) : IClassFixture<
         Assert.Equal(["0", "1", "2", "3", "4"], stored.Select(e => e["event_num_value"]));
         using var kept = EventOutbox.Open(scope.Folder);
         Assert.Equal(0, kept.Count);
+    }
+
+    [Fact]
+    public async Task Identical_events_made_in_one_millisecond_are_each_stored_a_millisecond_apart()
+    {
+        using var scope = SenderScope(server.BaseUrl);
+        Clock.Override = new DateTime(2024, 3, 5, 14, 7, 9, 42, DateTimeKind.Utc);
+        for (var n = 0; n < 3; n++)
+        {
+            ZebEventApi.Instance.SendEvent(new ZebEvent("SHOW_INTER_CALLED", -1, "Ready"));
+        }
+
+        await scope.UntilAsync(() => ZebEventApi.Instance.Unsent == 0, "the outbox empties");
+
+        var stored = SessionEvents(await server.EventsAsync());
+        Assert.Equal(["2024-03-05 14:07:09.042", "2024-03-05 14:07:09.043", "2024-03-05 14:07:09.044"], stored.Select(e => e["created_at_utc"]));
+        Assert.All(stored, e => Assert.Equal(e["created_at_utc"], e["created_at"]));
     }
 
     private static SceneDefinition SenderScene => new("Sender", static () => new GameObject("Sender").AddComponent<ZebEventApi>());

@@ -8,10 +8,11 @@ namespace SupplyRun.Server.Tests.Events;
 
 public sealed class EventStorageTests
 {
-    [Fact]
-    public async Task A_valid_event_is_stored_with_every_field_as_a_column_and_read_back_through_the_list()
+    [SkippableTheory]
+    [OnEachStore]
+    public async Task A_valid_event_is_stored_with_every_field_as_a_column_and_read_back_through_the_list(StoreKind store)
     {
-        await using var running = await RunningServer.StartAsync();
+        await using var running = await RunningServer.StartAsync(store);
         var sent = EventQuery.Sample();
         var query = EventQuery.Encode(sent);
 
@@ -29,18 +30,19 @@ public sealed class EventStorageTests
         Assert.InRange(receivedAt, DateTimeOffset.UtcNow.AddMinutes(-1), DateTimeOffset.UtcNow.AddMinutes(1));
 
         await running.StopAsync();
-        Assert.Equal(["id", "received_at", .. EventQuery.Fields, "raw_query", "query_hash"], ColumnsOf(running.DatabasePath, "events"));
+        var columns = await ColumnsAsync(running, "events");
+        Assert.Equal(["id", "received_at", .. EventQuery.Fields, "raw_query", "query_hash"], columns);
     }
 
-    [Theory]
-    [InlineData("error message: no fill & retry later")]
-    [InlineData("a=b&event=FORGED&c")]
-    [InlineData("100% sure + plus; semi, comma / slash ? question # hash")]
-    [InlineData("Zürich 🚚 — naïve")]
-    [InlineData("line one\nline two\ttab")]
-    public async Task A_percent_encoded_comment_arrives_verbatim_and_cannot_add_query_members(string comment)
+    [SkippableTheory]
+    [OnEachStore("error message: no fill & retry later")]
+    [OnEachStore("a=b&event=FORGED&c")]
+    [OnEachStore("100% sure + plus; semi, comma / slash ? question # hash")]
+    [OnEachStore("Zürich 🚚 — naïve")]
+    [OnEachStore("line one\nline two\ttab")]
+    public async Task A_percent_encoded_comment_arrives_verbatim_and_cannot_add_query_members(StoreKind store, string comment)
     {
-        await using var running = await RunningServer.StartAsync();
+        await using var running = await RunningServer.StartAsync(store);
 
         var answer = await running.GetRawAsync(EventQuery.Target(EventQuery.Sample("AD_FAILED_RV", comment)));
 
@@ -51,15 +53,15 @@ public sealed class EventStorageTests
         Assert.Equal("2024-03-05 14:07:09.042", row.GetProperty("created_at_utc").GetString());
     }
 
-    [Theory]
-    [InlineData("'); DROP TABLE events; --")]
-    [InlineData("x' OR '1'='1")]
-    [InlineData("\"; DELETE FROM events; --")]
-    [InlineData("Robert'); DROP TABLE attribution_events;--")]
-    [InlineData("$p1")]
-    public async Task Values_that_look_like_sql_are_stored_verbatim_and_do_nothing(string value)
+    [SkippableTheory]
+    [OnEachStore("'); DROP TABLE events; --")]
+    [OnEachStore("x' OR '1'='1")]
+    [OnEachStore("\"; DELETE FROM events; --")]
+    [OnEachStore("Robert'); DROP TABLE attribution_events;--")]
+    [OnEachStore("$p1")]
+    public async Task Values_that_look_like_sql_are_stored_verbatim_and_do_nothing(StoreKind store, string value)
     {
-        await using var running = await RunningServer.StartAsync();
+        await using var running = await RunningServer.StartAsync(store);
         Assert.Equal(204, (await running.GetRawAsync(EventQuery.Target(EventQuery.Sample("FIRST")))).Status);
         var hostile = EventQuery.Sample(value, value);
         hostile["device_name"] = value;
@@ -80,10 +82,11 @@ public sealed class EventStorageTests
         Assert.Equal(value, Assert.Single(byName).GetProperty("event").GetString());
     }
 
-    [Fact]
-    public async Task Fields_not_sent_are_stored_as_absent_and_unknown_members_stay_in_the_raw_query()
+    [SkippableTheory]
+    [OnEachStore]
+    public async Task Fields_not_sent_are_stored_as_absent_and_unknown_members_stay_in_the_raw_query(StoreKind store)
     {
-        await using var running = await RunningServer.StartAsync();
+        await using var running = await RunningServer.StartAsync(store);
 
         var answer = await running.GetRawAsync(EventQuery.Path + "?event=CONFIG_LOADED&build=nightly");
 
@@ -96,18 +99,13 @@ public sealed class EventStorageTests
     }
 
     /// <summary>A request target delivered again (a retry after a lost answer), and the list that shows its rows.</summary>
-    public static TheoryData<string, string> Retried => new()
+    [SkippableTheory]
+    [OnEachStore(EventQuery.Path + "?event=SESSION_START&session_uid=s1&created_at_utc=2024-03-05%2014%3A07%3A09.042", EventQuery.ListPath)]
+    [OnEachStore(EventQuery.Path + "?event=AD_FAILED_RV&comment=error%20message%3A%20no%20fill", EventQuery.ListPath)]
+    [OnEachStore("/attribution/events?name=distance_100&user=device-1", "/attribution/events/list")]
+    public async Task A_request_delivered_again_is_answered_as_stored_and_kept_once(StoreKind store, string target, string listPath)
     {
-        { EventQuery.Target(EventQuery.Sample("SESSION_START")), EventQuery.ListPath },
-        { EventQuery.Target(EventQuery.Sample("AD_FAILED_RV", "error message: no fill")), EventQuery.ListPath },
-        { "/attribution/events?name=distance_100&user=device-1", "/attribution/events/list" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Retried))]
-    public async Task A_request_delivered_again_is_answered_as_stored_and_kept_once(string target, string listPath)
-    {
-        await using var running = await RunningServer.StartAsync();
+        await using var running = await RunningServer.StartAsync(store);
 
         var first = await running.GetRawAsync(target);
         var again = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => running.GetRawAsync(target)));
@@ -152,6 +150,28 @@ public sealed class EventStorageTests
         using var count = connection.CreateCommand();
         count.CommandText = "SELECT COUNT(*) FROM events WHERE raw_query = 'event=OLD'";
         Assert.Equal(3L, count.ExecuteScalar());
+    }
+
+    private static async Task<string[]> ColumnsAsync(RunningServer running, string table)
+    {
+        if (running.PostgresConnection is not { } postgres)
+        {
+            return ColumnsOf(running.DatabasePath, table);
+        }
+
+        await using var connection = new Npgsql.NpgsqlConnection(postgres);
+        await connection.OpenAsync();
+        await using var command = new Npgsql.NpgsqlCommand(
+            "SELECT column_name FROM information_schema.columns WHERE table_name = $1 ORDER BY ordinal_position", connection);
+        command.Parameters.Add(new Npgsql.NpgsqlParameter { Value = table });
+        await using var reader = await command.ExecuteReaderAsync();
+        var columns = new List<string>();
+        while (await reader.ReadAsync())
+        {
+            columns.Add(reader.GetString(0));
+        }
+
+        return [.. columns];
     }
 
     private static string[] ColumnsOf(string databasePath, string table)

@@ -42,6 +42,7 @@ public sealed class ZebEventApi : Behaviour
         {
             outbox = EventOutbox.Open(KeyValueStore.Folder);
             requests = new ApiReqHandler(outbox);
+            KeyValueStore.Closing += Close;
         }
     }
 
