@@ -1,3 +1,4 @@
+using SupplyRun.Bench.Dashboard;
 using SupplyRun.Bench.Drawing;
 using SupplyRun.Bench.Server;
 using SupplyRun.Bench.Simulation;
@@ -12,28 +13,30 @@ namespace SupplyRun.Bench;
 /// </summary>
 internal static class Program
 {
-    private static readonly (string Name, string What, Func<string[], int> Run)[] Benchmarks =
+    private static readonly (string Name, string What, Func<string[], Task<int>> Run)[] Benchmarks =
     [
         ("simulation", "a scripted five-minute headless run: speed, frame CPU time, allocations, collections", SimulationBenchmark.Run),
         ("drawing", "game scene frame time in the real window against a bare Raylib-cs loop (needs a display)", DrawingBenchmark.Run),
-        ("startup", "process start to the first drawn frame of the game scene, and peak memory (needs a display)", StartupBenchmark.Run),
+        ("startup", "process start to the first drawn frame of the game scene, and peak memory (needs a display)", args => Task.FromResult(StartupBenchmark.Run(args))),
         ("events", "events endpoint rate and latency against a bare Kestrel endpoint", EventsServerBenchmark.Run),
+        ("dashboard", "answer time of every dashboard endpoint on a store of a million events", DashboardBenchmark.Run),
+        ("dashboard-screenshot", "the README's picture of the dashboard on a month of realistic events (needs chromium)", DashboardScreenshot.Run),
     ];
 
-    private static int Main(string[] args)
+    private static async Task<int> Main(string[] args)
     {
         // Each benchmark prepares its services before its host; the host takes over this context.
         EngineContext.EnsureCurrent();
         if (args.Length > 0 && args[0] == StartupBenchmark.ChildCommand)
         {
-            return StartupBenchmark.RunChild(args[1..]);
+            return await StartupBenchmark.RunChild(args[1..]);
         }
 
         foreach (var benchmark in Benchmarks)
         {
             if (args.Length > 0 && args[0] == benchmark.Name)
             {
-                return benchmark.Run(args[1..]);
+                return await benchmark.Run(args[1..]);
             }
         }
 

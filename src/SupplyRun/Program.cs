@@ -36,6 +36,7 @@ internal static class Program
             return 1;
         }
 
+        var failure = (Code: 0, Reason: "");
         try
         {
             using var host = new WindowHost(BuildList.Scenes, options);
@@ -43,7 +44,8 @@ internal static class Program
             ServicesBootstrap.OpenSaveStore(settings);
             host.Boot();
             host.Run();
-            return 0;
+            failure = (Application.exitCode, Application.exitReason);
+            return failure.Code;
         }
         catch (WindowUnavailableException exception)
         {
@@ -55,6 +57,11 @@ internal static class Program
 #pragma warning disable RS0030 // The window has closed: the main thread has nothing left to do but let the server store the last events.
             ServicesBootstrap.StopAsync().GetAwaiter().GetResult();
 #pragma warning restore RS0030
+            if (failure.Code != 0)
+            {
+                // The very last line, after the server's, so whoever launched the game sees why it failed.
+                Console.Error.WriteLine($"Supply Run quit with exit code {failure.Code}: {failure.Reason}");
+            }
         }
     }
 }

@@ -23,7 +23,9 @@ public readonly struct HostTask<T>(Task<T> task, Func<T, EngineContext> contextO
         /// <summary>Runs in the awaiting method, so the context entered here stays current there.</summary>
         public T GetResult()
         {
+#pragma warning disable RS0030 // This is an awaiter's own GetResult: the await calls it once the task has ended, so it never blocks.
             var result = inner.GetResult();
+#pragma warning restore RS0030
             contextOf(result).Enter();
             return result;
         }

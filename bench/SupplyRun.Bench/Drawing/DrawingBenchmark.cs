@@ -23,7 +23,7 @@ internal static class DrawingBenchmark
     private const int Frames = 1500;
     private const double RatioGoal = 1.3;
 
-    public static int Run(string[] args) => RunAsync().GetAwaiter().GetResult();
+    public static Task<int> Run(string[] args) => RunAsync();
 
     private static async Task<int> RunAsync()
     {

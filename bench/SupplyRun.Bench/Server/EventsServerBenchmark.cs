@@ -17,7 +17,7 @@ public static class EventsServerBenchmark
 
     /// <summary>Runs the benchmark with the options in <paramref name="args"/> (see <see cref="BenchOptions.Usage"/>).</summary>
     /// <returns>0 when every accepted event was stored, 1 when rows went missing or requests failed, 2 for bad options.</returns>
-    public static int Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
+    public static Task<int> Run(string[] args) => RunAsync(args);
 
     private static async Task<int> RunAsync(string[] args)
     {

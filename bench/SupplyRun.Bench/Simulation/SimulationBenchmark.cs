@@ -27,12 +27,12 @@ internal static class SimulationBenchmark
         gm.enemyPool.Count + gm.itemPool.Count + gm.increaseTextPool.Count + gm.supplyEffectPool.Count
         + gm.distanceTextPool.Count + gm.flashEffectPool.Count + gm.deathEffectPool.Count;
 
-    public static int Run(string[] args)
+    public static Task<int> Run(string[] args)
     {
         var why = args.Contains("--why");
         var numbers = args.Where(a => a != "--why").ToArray();
         var minutes = numbers.Length > 0 && double.TryParse(numbers[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var m) ? m : 5.0;
-        return RunAsync(minutes, why).GetAwaiter().GetResult();
+        return RunAsync(minutes, why);
     }
 
     private static async Task<int> RunAsync(double minutes, bool why)

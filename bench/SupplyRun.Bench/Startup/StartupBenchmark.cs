@@ -105,7 +105,7 @@ internal static class StartupBenchmark
     }
 
     /// <summary>The child: "game" goes the executable's way to the game scene's first frame; "bare" opens a bare window.</summary>
-    public static int RunChild(string[] args)
+    public static Task<int> RunChild(string[] args)
     {
         if (args.Length > 0 && args[0] == "bare")
         {
@@ -118,10 +118,10 @@ internal static class StartupBenchmark
             Console.WriteLine("FIRST_FRAME");
             Report();
             Rl.CloseWindow();
-            return 0;
+            return Task.FromResult(0);
         }
 
-        return RunGameChild().GetAwaiter().GetResult();
+        return RunGameChild();
     }
 
     private static async Task<int> RunGameChild()

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using Rl = Raylib_cs.Raylib;
 using SupplyRun.Engine.Diagnostics;
 using SupplyRun.Engine.UI;
+using Rl = Raylib_cs.Raylib;
 
 namespace SupplyRun.Engine.Raylib.Rendering;
 

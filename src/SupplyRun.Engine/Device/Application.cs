@@ -17,7 +17,7 @@ public static class Application
 {
     private static State S => EngineContext.Current.Application;
 
-    /// <summary>Set by <see cref="Quit"/>; the frame loop sends the quit notices at the end of the frame.</summary>
+    /// <summary>Set by <see cref="Quit()"/>; the frame loop sends the quit notices at the end of the frame.</summary>
     internal static bool quitRequested => S.quitRequested;
 
     public static bool isDebugBuild
@@ -45,6 +45,23 @@ public static class Application
     public static void Quit() => S.quitRequested = true;
 
     /// <summary>
+    /// Quits as <see cref="Quit()"/> does, as a failure: the process ends with <paramref name="exitCode"/> and
+    /// says <paramref name="reason"/> in its last line.
+    /// </summary>
+    public static void Quit(int exitCode, string reason)
+    {
+        S.exitCode = exitCode;
+        S.exitReason = reason;
+        S.quitRequested = true;
+    }
+
+    /// <summary>The process's exit code once the game has quit: 0, or what a failed quit asked for.</summary>
+    public static int exitCode => S.exitCode;
+
+    /// <summary>Why the game quit with a non-zero <see cref="exitCode"/>; "" otherwise.</summary>
+    public static string exitReason => S.exitReason;
+
+    /// <summary>
     /// Pauses the game (or, with false, resumes it) without touching the window's focus: an in-app overlay such
     /// as a full-screen ad stands the game still as leaving the app would. See <see cref="HostPause"/>.
     /// </summary>
@@ -56,6 +73,8 @@ public static class Application
         public bool quitRequested;
         public bool isFocused = true;
         public PauseReason pauseReasons;
+        public int exitCode;
+        public string exitReason = "";
 #if DEBUG
         public bool isDebugBuild = true;
 #else

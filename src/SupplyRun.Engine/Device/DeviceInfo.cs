@@ -166,12 +166,17 @@ public static class DeviceInfo
         appVersion = version;
     }
 
-    private static string DetectOperatingSystem()
+    private static string DetectOperatingSystem() =>
+        DescribeOperatingSystem(RuntimeInformation.OSDescription, OperatingSystem.IsLinux() ? ReadPrettyName() : null);
+
+    /// <summary>
+    /// The system's name and version, once each: on Linux the distribution's own line (which already is the
+    /// runtime's description on most distributions), elsewhere the runtime's description, on one line.
+    /// </summary>
+    internal static string DescribeOperatingSystem(string description, string? distribution)
     {
-        var description = RuntimeInformation.OSDescription.ReplaceLineEndings(" ").Trim();
-        return OperatingSystem.IsLinux() && ReadPrettyName() is { } distribution
-            ? $"{distribution} ({description})"
-            : description;
+        var oneLine = description.ReplaceLineEndings(" ").Trim();
+        return string.IsNullOrWhiteSpace(distribution) ? oneLine : distribution.Trim();
     }
 
     /// <summary>The distribution's own name and version from os-release, such as "Debian GNU/Linux 12 (bookworm)".</summary>

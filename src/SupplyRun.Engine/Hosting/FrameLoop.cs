@@ -136,7 +136,7 @@ public sealed class FrameLoop
         HostPause.Set(reason, paused);
     }
 
-    /// <summary>Sends the quit notices once (window closed, Ctrl+C, <see cref="Application.Quit"/>).</summary>
+    /// <summary>Sends the quit notices once (window closed, Ctrl+C, <see cref="Application.Quit()"/>).</summary>
     public void SendQuit()
     {
         if (quitSent)

@@ -1,5 +1,6 @@
-using SupplyRun.Game.Run;
 using SupplyRun.Game.Progression;
+using SupplyRun.Game.Run;
+using SupplyRun.Game.Sound;
 
 namespace SupplyRun.Game.Combat;
 
@@ -111,7 +112,7 @@ public sealed class Enemy : Behaviour
             GameManager.gm.ChangeCurrentMoney(value, gameObject);
         }
         anim.SetBool("Dead", true);
-        SoundManager.sm.PlaySound("Bear Death");
+        SoundManager.sm.PlaySound(SoundKeys.BearDeath);
         anim.Play("Death");
         StopAllCoroutines();
         dead = true;

@@ -1,5 +1,6 @@
 using SupplyRun.Game.Progression;
 using SupplyRun.Game.Run;
+using SupplyRun.Game.Sound;
 
 namespace SupplyRun.Game.Combat;
 
@@ -160,7 +161,7 @@ public sealed class Turret : Behaviour
 
     private void Fire()
     {
-        SoundManager.sm.PlaySound("Ketchup Shoot");
+        SoundManager.sm.PlaySound(SoundKeys.KetchupShoot);
         lightAnim?.Play("MuzzleFlash", -1, 0f);
         if (shellEffect != null)
         {
@@ -225,7 +226,7 @@ public sealed class Turret : Behaviour
     /// <summary>Subscribed to the upgrades' broadcast: the reload follows "Fire Rate", and the turret is loaded at once.</summary>
     public void UpdateValues()
     {
-        var interval = 1f / UpgradeManager.um.GetValue("Fire Rate", 2);
+        var interval = 1f / UpgradeManager.um.GetValue(UpgradeNames.FireRate, 2);
         rateOfFireSet = interval;
         rateOfFire = interval;
         if (reloadBar != null)

@@ -1,3 +1,5 @@
+using SupplyRun.Game.Scenes;
+
 namespace SupplyRun.Game.Progression;
 
 /// <summary>
@@ -18,7 +20,7 @@ public sealed class SupplyEffect : Behaviour
     {
         anim = GetComponent<Animator>()!;
         sr = GetComponent<SpriteRenderer>()!;
-        truckBack = GameObject.Find("SupplyGoal")!.transform;
+        truckBack = GameObject.Find(SceneNames.SupplyGoal)!.transform;
         // A child of the load area travels with the truck.
         transform.SetParent(truckBack, true);
     }

@@ -1,5 +1,7 @@
 using SupplyRun.Engine.Hosting;
 using SupplyRun.Game.Run;
+using SupplyRun.Game.Scenes;
+using SupplyRun.Game.Sound;
 
 namespace SupplyRun.Game.Progression;
 
@@ -83,11 +85,11 @@ public sealed class UpgradeManager : Behaviour
         for (var j = 0; j < count; j++)
         {
             var button = upgradeButtons[j].transform;
-            buttonLevelTexts[j] = Part<Text>(button.Find("LevelText"), "LevelText");
-            var buyButton = buttonHolder == null ? null : FindDeep(buttonHolder, upgradeButtonNames[j] + "Button");
-            buttonPriceTexts[j] = Part<Text>(buyButton?.Find("PriceText"), "PriceText");
-            buttonNameTexts[j] = Part<Text>(button.Find("NameText"), "NameText");
-            buttonImages[j] = Part<Image>(button.Find("Icon"), "Icon");
+            buttonLevelTexts[j] = Part<Text>(button.Find(SceneNames.UpgradeLevelText), SceneNames.UpgradeLevelText);
+            var buyButton = buttonHolder == null ? null : FindDeep(buttonHolder, SceneNames.BuyButton(upgradeButtonNames[j]));
+            buttonPriceTexts[j] = Part<Text>(buyButton?.Find(SceneNames.UpgradePriceText), SceneNames.UpgradePriceText);
+            buttonNameTexts[j] = Part<Text>(button.Find(SceneNames.UpgradeNameText), SceneNames.UpgradeNameText);
+            buttonImages[j] = Part<Image>(button.Find(SceneNames.UpgradeIcon), SceneNames.UpgradeIcon);
             buttonImages[j].sprite = buttonSprites[j];
         }
     }
@@ -137,7 +139,7 @@ public sealed class UpgradeManager : Behaviour
     internal int PriceOf(int position)
     {
         var key = upgradeDictionaryKeys[position];
-        var multiplier = key == "Fuel"
+        var multiplier = key == UpgradeNames.Fuel
             ? fuelMultipliers[Math.Min(position, fuelMultipliers.Length - 1)]
             : upgradePriceMultipliers[position];
         float price = baseUpgradePrices[position];
@@ -165,9 +167,9 @@ public sealed class UpgradeManager : Behaviour
     /// <summary>The value label of an upgrade: shots per second, cash per minute, metres or a plain number.</summary>
     internal static string ValueLabel(string key, float value) => key switch
     {
-        "Fire Rate" => TextConverter.NumToText(MathF.Round(value * 10f, MidpointRounding.ToEven) / 10f, 1) + "/sec",
-        "Offline" => TextConverter.NumToText(value, 0) + "$/min",
-        "Fuel" => TextConverter.NumToText(value, 0) + "m",
+        UpgradeNames.FireRate => TextConverter.NumToText(MathF.Round(value * 10f, MidpointRounding.ToEven) / 10f, 1) + "/sec",
+        UpgradeNames.Offline => TextConverter.NumToText(value, 0) + "$/min",
+        UpgradeNames.Fuel => TextConverter.NumToText(value, 0) + "m",
         _ => TextConverter.NumToText(value, 1),
     };
 
@@ -176,10 +178,10 @@ public sealed class UpgradeManager : Behaviour
     {
         if (GameManager.gm.totalMoney < priceDict[key])
         {
-            SoundManager.sm.PlaySound("Button No Click");
+            SoundManager.sm.PlaySound(SoundKeys.ButtonNoClick);
             return;
         }
-        SoundManager.sm.PlaySound("Button Click");
+        SoundManager.sm.PlaySound(SoundKeys.ButtonClick);
         GameManager.gm.ChangeTotalMoney(-priceDict[key], 1);
         UpgradeValue(key);
     }

@@ -1,6 +1,7 @@
 using SupplyRun.Game.Ads;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Services;
+using SupplyRun.Game.Sound;
 
 namespace SupplyRun.Game.RoundEnd;
 
@@ -35,7 +36,7 @@ public sealed class ButtonManager : Behaviour
     public void CloseOnboarding(GameObject obj)
     {
         obj.SetActive(false);
-        SoundManager.sm.PlaySound("Money Claim");
+        SoundManager.sm.PlaySound(SoundKeys.MoneyClaim);
         Time.timeScale = 1f;
     }
 
@@ -44,7 +45,7 @@ public sealed class ButtonManager : Behaviour
     /// <summary>The end screen's dismiss control: counts the dismissal, may show an interstitial, and banks the run.</summary>
     public void RestartGame()
     {
-        SoundManager.sm.PlaySound("Money Claim");
+        SoundManager.sm.PlaySound(SoundKeys.MoneyClaim);
         IncrementInterstitialCounter();
         GameManager.gm.ReturnToBase();
     }

@@ -1,5 +1,6 @@
 using SupplyRun.Engine.Hosting;
 using SupplyRun.Game.Run;
+using SupplyRun.Game.Scenes;
 
 namespace SupplyRun.Game.RoundEnd;
 
@@ -23,10 +24,10 @@ public sealed class EndGameManager : Behaviour
     protected override void Awake()
     {
         endOfHost.Value = this;
-        var point = GameObject.Find("EndPopupSpawnPoint");
+        var point = GameObject.Find(SceneNames.EndPopupSpawnPoint);
         if (point == null)
         {
-            Log.Error("No active \"EndPopupSpawnPoint\"; end pop-ups appear at the screen's origin.");
+            Log.Error($"No active \"{SceneNames.EndPopupSpawnPoint}\"; end pop-ups appear at the screen's origin.");
             return;
         }
         spawnPoint = point.transform;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using SupplyRun.Game.Ads;
 using SupplyRun.Game.Run;
+using SupplyRun.Game.Scenes;
 
 namespace SupplyRun.Game.RoundEnd;
 
@@ -139,7 +140,7 @@ public sealed class ObjectActivator : Behaviour
         {
             return;
         }
-        var dismiss = GameObject.Find("NoThanksButton");
+        var dismiss = GameObject.Find(SceneNames.NoThanksButton);
         var label = dismiss?.GetComponentInChildren<Text>();
         if (label != null)
         {

@@ -1,5 +1,7 @@
 using SupplyRun.Game.Combat;
 using SupplyRun.Game.Progression;
+using SupplyRun.Game.Scenes;
+using SupplyRun.Game.Sound;
 
 namespace SupplyRun.Game.Run;
 
@@ -87,7 +89,7 @@ public sealed class CarMover : Behaviour
     {
         speedLinesM.rateOverTime = 0f;
         UpdateValues();
-        turret = transform.Find("GunAxis")?.gameObject.GetComponentsInChildren<Turret>(true).FirstOrDefault();
+        turret = transform.Find(SceneNames.GunAxis)?.gameObject.GetComponentsInChildren<Turret>(true).FirstOrDefault();
         SetHorizontalGoal(0f);
         GameManager.gm.GameOverAction += GameOver;
         GameManager.gm.GameStartAction += StartMoving;
@@ -100,7 +102,7 @@ public sealed class CarMover : Behaviour
     /// <summary>Re-reads the boost length and speed from the upgrades.</summary>
     public void UpdateValues()
     {
-        boostDistance = UpgradeManager.um.GetValue("Fuel", 0) + 10f;
+        boostDistance = UpgradeManager.um.GetValue(UpgradeNames.Fuel, 0) + 10f;
         boostSpeed += UpgradeManager.um.upgradeLevels[0] / 100;
         boostPos = new Vector2(transform.position.X, boostDistance);
     }
@@ -260,7 +262,7 @@ public sealed class CarMover : Behaviour
 
     private IEnumerator StartBoost()
     {
-        SoundManager.sm.PlaySound("Engine Start");
+        SoundManager.sm.PlaySound(SoundKeys.EngineStart);
         rb.isKinematic = true;
         if (col != null)
         {
@@ -271,7 +273,7 @@ public sealed class CarMover : Behaviour
         boostM.rateOverTime = preBoostBooster;
         var delay = 1f;
         cam.GetComponent<CameraMovement>()?.StopCamera();
-        SoundManager.sm.PlaySound("Round Start");
+        SoundManager.sm.PlaySound(SoundKeys.RoundStart);
         for (var i = 0; i < shakeCount; i++)
         {
             var shakeTimer = delay / shakeCount / 3f;
@@ -326,7 +328,7 @@ public sealed class CarMover : Behaviour
         }
         if (other.CompareTag("Pickup") && !invincible)
         {
-            SoundManager.sm.PlaySound("Item Collect");
+            SoundManager.sm.PlaySound(SoundKeys.ItemCollect);
             GameManager.gm.ChangeCurrentMoney(other.GetComponent<Pickup>()?.scrapValue ?? 0, other.gameObject);
             other.gameObject.SetActive(false);
             if (GameManager.gm.itemsToCollect <= 0)
@@ -357,7 +359,7 @@ public sealed class CarMover : Behaviour
         GameManager.gm.GameOverAction?.Invoke();
         verticalSpeedGoal = 0f;
         gameOver = true;
-        SoundManager.sm.PlaySound(lose == LoseCondition.Damage ? "Round End Enemy" : "Round End Storage");
+        SoundManager.sm.PlaySound(lose == LoseCondition.Damage ? SoundKeys.RoundEndEnemy : SoundKeys.RoundEndStorage);
     }
 
     /// <summary>Subscribed to the run's end: coast, drop the collider, then show the end screen.</summary>

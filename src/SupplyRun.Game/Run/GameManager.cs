@@ -3,7 +3,9 @@ using SupplyRun.Engine.Hosting;
 using SupplyRun.Game.Ads;
 using SupplyRun.Game.Progression;
 using SupplyRun.Game.RoundEnd;
+using SupplyRun.Game.Scenes;
 using SupplyRun.Game.Services;
+using SupplyRun.Game.Sound;
 
 namespace SupplyRun.Game.Run;
 
@@ -195,8 +197,8 @@ public sealed class GameManager : Behaviour
         {
             return;
         }
-        GameObject.Find("PregameTopBanner")?.GetComponent<Animator>()?.Play("MoveUp");
-        SoundManager.sm.PlaySound("Round Start");
+        GameObject.Find(SceneNames.PregameTopBanner)?.GetComponent<Animator>()?.Play(SceneNames.PregameTopBannerMoveUp);
+        SoundManager.sm.PlaySound(SoundKeys.RoundStart);
         foreach (var toggled in objectsToToggle)
         {
             toggled.SetActive(!toggled.activeInHierarchy);
@@ -234,7 +236,7 @@ public sealed class GameManager : Behaviour
     /// <summary>Reads the storage capacity and refreshes the storage and cash labels.</summary>
     public void UpdateValues()
     {
-        maxItems = itemsToCollect = Mathf.RoundToInt(UpgradeManager.um.GetValue("Storage", 1));
+        maxItems = itemsToCollect = Mathf.RoundToInt(UpgradeManager.um.GetValue(UpgradeNames.Storage, 1));
         storageText.text = itemsToCollect.ToString(CultureInfo.InvariantCulture);
         totalMoneyText.text = "$" + TextConverter.NumToText(totalMoney, 1);
     }
@@ -346,7 +348,7 @@ public sealed class GameManager : Behaviour
             return;
         }
         var minutes = MathF.Abs((float)((serverEpoch - logOffTime) / 60));
-        var rate = UpgradeManager.um.GetValue("Offline", 2);
+        var rate = UpgradeManager.um.GetValue(UpgradeNames.Offline, 2);
         var amount = (int)Math.Clamp(Math.Ceiling((double)(minutes * rate)), int.MinValue, int.MaxValue);
         if (amount < 1)
         {
@@ -373,7 +375,7 @@ public sealed class GameManager : Behaviour
     /// <summary>The offline dialog's close control: the start control works again.</summary>
     public void CloseOfflineEarningsDialog()
     {
-        SoundManager.sm.PlaySound("Money Claim");
+        SoundManager.sm.PlaySound(SoundKeys.MoneyClaim);
         scrapDialog = false;
         adMultiplier = 1;
         watchedAd = false;

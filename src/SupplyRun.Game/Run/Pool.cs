@@ -1,4 +1,5 @@
 using SupplyRun.Engine.Hosting;
+using SupplyRun.Game.Scenes;
 
 namespace SupplyRun.Game.Run;
 
@@ -47,7 +48,7 @@ public sealed class Pool : Behaviour
         }
         else if (poolItem.name == "EndPopUp")
         {
-            holder = GameObject.Find("EndPopupSpawnPoint")!.transform;
+            holder = GameObject.Find(SceneNames.EndPopupSpawnPoint)!.transform;
         }
         else
         {

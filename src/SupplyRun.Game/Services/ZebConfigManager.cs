@@ -27,6 +27,9 @@ public sealed class ZebConfigManager : Behaviour
     /// <summary>Why the last configuration download gave no configuration; "" when it gave one.</summary>
     internal string configFailure = "";
 
+    /// <summary><see cref="configFailure"/> in a few words for the player, without the technical details.</summary>
+    internal string configFailureSummary = "";
+
     /// <summary>How many of the two boot downloads have finished; 10000 once the join has fired.</summary>
     internal int counter => _counter;
 
@@ -49,13 +52,15 @@ public sealed class ZebConfigManager : Behaviour
         if (request.isNetworkError)
         {
             Log.Error("Network error for remote config");
-            configFailure = "the server could not be reached (" + request.error + ")";
+            configFailureSummary = "the server could not be reached";
+            configFailure = configFailureSummary + " (" + request.error + ")";
         }
         else
         {
             try
             {
                 _appConf = request.text.Length == 0 ? null : Json.FromJson<ZebConfigJson>(request.text);
+                configFailureSummary = _appConf == null ? "the server sent an empty reply" : "";
                 configFailure = _appConf == null ? $"the reply was empty (HTTP {request.responseCode})" : "";
                 continuation();
                 yield break;
@@ -63,6 +68,7 @@ public sealed class ZebConfigManager : Behaviour
             catch (Exception exception)
             {
                 Log.Error("Error parsing conf json " + exception.Message);
+                configFailureSummary = "the server's reply could not be read";
                 configFailure = $"the reply could not be read (HTTP {request.responseCode}): {exception.Message}";
             }
         }

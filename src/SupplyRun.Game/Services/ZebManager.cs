@@ -4,6 +4,7 @@ using SupplyRun.Game.Services.Config;
 using SupplyRun.Game.Services.Events;
 using SupplyRun.Game.Services.Identity;
 using SupplyRun.Game.Services.Settings;
+using SupplyRun.Game.Tuning;
 
 namespace SupplyRun.Game.Services;
 
@@ -42,6 +43,9 @@ public sealed class ZebManager : Behaviour
     /// <summary>True once <see cref="OnZebReady"/> has been raised.</summary>
     public bool isReady { get; private set; }
 
+    /// <summary>Why the boot stopped for good, for the loading screen; "" while it goes on.</summary>
+    public string startFailure { get; private set; } = "";
+
     protected override void Awake()
     {
         zeb = this;
@@ -77,8 +81,17 @@ public sealed class ZebManager : Behaviour
             return;
         }
 
-        Log.Error($"The remote configuration could not be loaded from {ServiceSettings.ForLog(ZebConfManager.JsonConfUrl)}: {ZebConfManager.configFailure}. The game cannot start without it and quits.");
-        Application.Quit();
+        var failure = ZebConfManager.configFailure.TrimEnd().TrimEnd('.');
+        Log.Error($"The remote configuration could not be loaded from {ServiceSettings.ForLog(ZebConfManager.JsonConfUrl)}: {failure}. The game cannot start without it and quits.");
+        startFailure = "No configuration:\n" + ZebConfManager.configFailureSummary + ".";
+        StartCoroutine(QuitAfterShowingTheFailure());
+    }
+
+    /// <summary>The loading screen says why for a moment (real time), then the game quits as a failure.</summary>
+    private IEnumerator QuitAfterShowingTheFailure()
+    {
+        yield return Wait.RealSeconds(ServicesTuning.StartFailureShownSeconds);
+        Application.Quit(ServicesTuning.NoConfigurationExitCode, "the remote configuration could not be loaded, so the game could not start.");
     }
 
     private void AdsInitialized()

@@ -1,3 +1,5 @@
+using SupplyRun.Game.Progression;
+
 namespace SupplyRun.Game.Tuning;
 
 /// <summary>
@@ -9,10 +11,10 @@ namespace SupplyRun.Game.Tuning;
 public static class EconomyTuning
 {
     /// <summary>The upgrade keys, which are also their saved keys.</summary>
-    public static readonly string[] Keys = ["Fuel", "Storage", "Fire Rate", "Offline"];
+    public static readonly string[] Keys = [.. UpgradeNames.All];
 
     /// <summary>The names on the buttons; the name followed by "Button" names the buy button.</summary>
-    public static readonly string[] ButtonNames = ["Fuel", "Storage", "Fire Rate", "Offline"];
+    public static readonly string[] ButtonNames = [.. UpgradeNames.All];
 
     /// <summary>
     /// Level-1 values: the start boost's extra metres (the boost heads for this + 10), storage slots, turret

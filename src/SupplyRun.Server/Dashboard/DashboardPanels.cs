@@ -58,9 +58,9 @@ internal sealed class DashboardPanels(IDashboardStore store, TimeProvider clock,
     {
         var window = TimeWindow.LastDays(Now, days);
         var formats = GameEvents.AdFormats;
-        var counted = formats.SelectMany(f => new[] { GameEvents.Loaded(f), GameEvents.Failed(f), GameEvents.Closed(f), GameEvents.ShowCalled(f) }).ToArray();
-        var counts = store.EventCounts(window, counted).ToDictionary(c => c.Key, c => c.Count);
-        var ready = store.ReadyCounts(window, formats.Select(GameEvents.ShowCalled).ToArray()).ToDictionary(c => c.Key, c => c.Count);
+        var found = store.AdEventCounts(window);
+        var counts = found.ToDictionary(c => c.Event, c => c.Events);
+        var ready = found.ToDictionary(c => c.Event, c => c.Ready);
         var figures = formats.Select(format =>
         {
             var loaded = counts.GetValueOrDefault(GameEvents.Loaded(format));
@@ -115,10 +115,11 @@ internal sealed class DashboardPanels(IDashboardStore store, TimeProvider clock,
 
     private static double? Rate(long part, long whole) => whole == 0 ? null : (double)part / whole;
 
+    /// <summary>The bucket's bounds in whole minutes, e.g. "5–10" or "60+".</summary>
     private static string BucketLabel(int from, int? to)
     {
         static string Minutes(int seconds) => (seconds / 60).ToString(CultureInfo.InvariantCulture);
-        return to is null ? Minutes(from) + "+ min" : Minutes(from) + "–" + Minutes(to.Value) + " min";
+        return to is null ? Minutes(from) + "+" : Minutes(from) + "–" + Minutes(to.Value);
     }
 
     private static string Text(DateTime time) => time.ToString(TimeWindow.EventTimeFormat, CultureInfo.InvariantCulture);

@@ -2,8 +2,10 @@ namespace SupplyRun.Server.Dashboard;
 
 /// <summary>
 /// The aggregates behind the dashboard, each computed by the event store in one indexed query.
-/// Event time is the game's "created_at_utc"; a session is one "SESSION_START" session id, and an
-/// active player a user id that started a session in the window. Implementations are thread-safe.
+/// Event time is the game's "created_at_utc". A session is one session id that sent "SESSION_START",
+/// placed at its first start; an active player is a user id that started a session in the window.
+/// The windows the panels ask for end now or later, and those of the daily figures and the ad
+/// counts are whole UTC days. Implementations are thread-safe.
 /// </summary>
 internal interface IDashboardStore
 {
@@ -15,7 +17,7 @@ internal interface IDashboardStore
     /// <summary>Events per minute ("yyyy-MM-dd HH:mm"), minutes without events left out.</summary>
     IReadOnlyList<KeyedCount> EventsPerMinute(TimeWindow window);
 
-    /// <summary>Sessions and active players per UTC day, days without sessions left out.</summary>
+    /// <summary>Sessions and active players per UTC day of a window of whole days (days without sessions may be left out).</summary>
     IReadOnlyList<DayActivity> Daily(TimeWindow window);
 
     /// <summary>
@@ -24,11 +26,11 @@ internal interface IDashboardStore
     /// </summary>
     IReadOnlyList<long> BootFunnel(TimeWindow window);
 
-    /// <summary>How many events of each of <paramref name="names"/> happened in the window; names without events left out.</summary>
-    IReadOnlyList<KeyedCount> EventCounts(TimeWindow window, IReadOnlyList<string> names);
-
-    /// <summary>As <see cref="EventCounts"/>, only events whose comment is <see cref="GameEvents.ReadyStatus"/>.</summary>
-    IReadOnlyList<KeyedCount> ReadyCounts(TimeWindow window, IReadOnlyList<string> names);
+    /// <summary>
+    /// How many of each ad event (AD_* and SHOW_*) happened in a window of whole UTC days, and how
+    /// many of them carried the comment <see cref="GameEvents.ReadyStatus"/>; names without events left out.
+    /// </summary>
+    IReadOnlyList<AdEventCount> AdEventCounts(TimeWindow days);
 
     /// <summary>Distinct users of each attribution event name; names nobody sent left out.</summary>
     IReadOnlyList<KeyedCount> AttributionPlayers(IReadOnlyList<string> names);
@@ -36,7 +38,7 @@ internal interface IDashboardStore
     /// <summary>Session lengths, bucketed by the ascending upper bounds in seconds (the last bucket is open).</summary>
     SessionLengthCounts SessionLengths(TimeWindow window, IReadOnlyList<int> upperBoundsSeconds);
 
-    /// <summary>Active players per system language, most first.</summary>
+    /// <summary>Active players per system language (that of their latest session), most first.</summary>
     IReadOnlyList<KeyedCount> Languages(TimeWindow window);
 
     /// <summary>Active players per operating-system description, most first, at most <paramref name="limit"/>.</summary>

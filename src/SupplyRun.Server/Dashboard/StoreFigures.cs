@@ -6,6 +6,9 @@ internal sealed record ActivityCounts(long Events, long Sessions, long ActivePla
 /// <summary>A count under a key (a minute, a day, an event name, a language…).</summary>
 internal sealed record KeyedCount(string Key, long Count);
 
+/// <summary>Events of one name, and how many of them had the "Ready" comment.</summary>
+internal sealed record AdEventCount(string Event, long Events, long Ready);
+
 /// <summary>Sessions started and their players on one UTC day ("yyyy-MM-dd").</summary>
 internal sealed record DayActivity(string Day, long Sessions, long ActivePlayers);
 

@@ -1,8 +1,8 @@
 using System.Net;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Options;
 using SupplyRun.Server.Attribution;
@@ -97,7 +97,7 @@ public sealed class ServicesServer : IAsyncDisposable
             AttributionEndpoints.Map(app, store, clock);
             if (store is SqliteRowStore)
             {
-                SqliteDashboardIndexes.Ensure(databasePath);
+                SqliteDashboardSchema.Ensure(databasePath);
                 var panels = new DashboardPanels(new SqliteDashboardStore(databasePath), clock, MilestoneMarks.Read(config.Content));
                 DashboardEndpoints.Map(app, panels, log);
             }
@@ -147,7 +147,7 @@ public sealed class ServicesServer : IAsyncDisposable
         {
             return options.PostgresConnection is { } connection
                 ? await PostgresRowStore.OpenAsync(connection, tables, log, ct)
-                : SqliteRowStore.Open(databasePath, tables, settings, log);
+                : await SqliteRowStore.OpenAsync(databasePath, tables, settings, log);
         }
         catch (ServerStartException e) when (!options.RequireEventStore)
         {

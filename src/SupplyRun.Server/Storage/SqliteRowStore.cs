@@ -31,7 +31,7 @@ internal sealed class SqliteRowStore : IRowStore
 
     /// <summary>Opens the file (setting a damaged one aside) and starts the writer and the background work.</summary>
     /// <exception cref="Hosting.ServerStartException">The file or its folder cannot be used.</exception>
-    public static SqliteRowStore Open(string path, IReadOnlyList<StoredTable> tables, SqliteStoreSettings settings, ILogger log)
+    public static async Task<SqliteRowStore> OpenAsync(string path, IReadOnlyList<StoredTable> tables, SqliteStoreSettings settings, ILogger log)
     {
         var fullPath = Path.GetFullPath(path);
         var connection = EventDatabase.OpenWriter(fullPath, tables, settings.SyncEveryCommit, log);
@@ -45,8 +45,12 @@ internal sealed class SqliteRowStore : IRowStore
         }
         catch (SqliteException e)
         {
-            writer.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            checkpointer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            await writer.DisposeAsync();
+            if (checkpointer != null)
+            {
+                await checkpointer.DisposeAsync();
+            }
+
             throw new Hosting.ServerStartException($"Events database '{fullPath}' cannot be opened: {e.Message}", e);
         }
     }

@@ -119,6 +119,17 @@ public sealed class DeviceInfoTests
         Assert.Equal(Environment.MachineName, DeviceInfo.deviceName);
     }
 
+    [Theory]
+    [InlineData("Debian GNU/Linux 12 (bookworm)", "Debian GNU/Linux 12 (bookworm)", "Debian GNU/Linux 12 (bookworm)")]
+    [InlineData("Linux 6.1.0-18-amd64 #1 SMP PREEMPT_DYNAMIC Debian 6.1.76-1 (2024-02-01)", "Debian GNU/Linux 12 (bookworm)", "Debian GNU/Linux 12 (bookworm)")]
+    [InlineData("Ubuntu 24.04 LTS", " Ubuntu 24.04 LTS ", "Ubuntu 24.04 LTS")]
+    [InlineData("Microsoft Windows 10.0.22631\n", null, "Microsoft Windows 10.0.22631")]
+    [InlineData("Darwin 23.4.0 Darwin Kernel Version 23.4.0", "", "Darwin 23.4.0 Darwin Kernel Version 23.4.0")]
+    public void The_operating_system_carries_its_name_and_version_once(string description, string? distribution, string expected)
+    {
+        Assert.Equal(expected, DeviceInfo.DescribeOperatingSystem(description.Replace("\\n", "\n", StringComparison.Ordinal), distribution));
+    }
+
     [Fact]
     public void The_application_assembly_gives_the_product_name_and_a_version_without_build_metadata()
     {

@@ -1,6 +1,6 @@
+using SupplyRun.Engine.Input;
 using SupplyRun.Engine.Storage;
 using SupplyRun.Engine.UI;
-using SupplyRun.Engine.Input;
 using SupplyRun.Game.RoundEnd;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Scenes;

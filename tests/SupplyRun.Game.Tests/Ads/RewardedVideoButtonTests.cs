@@ -1,7 +1,7 @@
+using SupplyRun.Engine.UI;
 using SupplyRun.Game.Ads;
 using SupplyRun.Game.Tests.Services;
 using SupplyRun.Sdk.Mediation;
-using SupplyRun.Engine.UI;
 
 namespace SupplyRun.Game.Tests.Ads;
 

@@ -1,7 +1,10 @@
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Scenes;
 using SupplyRun.Game.Services;
+using SupplyRun.Game.Scenes.Loading;
 using SupplyRun.Game.Services.Events;
+using SupplyRun.Game.Tuning;
+using SupplyRun.Engine.Device;
 
 namespace SupplyRun.Game.Tests.Services;
 
@@ -32,22 +35,40 @@ public sealed class BootTests(LocalServer server) : IClassFixture<LocalServer>
         Assert.Empty(scope.Errors);
     }
 
-    [Fact]
-    public async Task Without_a_configuration_the_launch_reports_why_and_quits_after_the_session_and_config_events()
+    [Theory]
+    [InlineData(null, "No configuration:\nthe server could not be reached.")]
+    [InlineData("not json", "No configuration:\nthe server's reply could not be read.")]
+    public async Task Without_a_configuration_the_launch_reports_why_and_quits_after_the_session_and_config_events(string? reply, string shown)
     {
-        var settings = ServicesScope.SettingsFor(server.BaseUrl, configUrl: ReplyServer.DeadUrl() + "/config/app.json");
+        using var replies = new ReplyServer(reply ?? "");
+        var settings = ServicesScope.SettingsFor(server.BaseUrl, configUrl: reply == null ? ReplyServer.DeadUrl() + "/config/app.json" : replies.BaseUrl + "/conf");
         using var scope = new ServicesScope(settings);
         var sent = new List<string>();
         scope.Harness.Boot();
         ZebEventApi.EventSent += sent.Add;
 
-        await scope.UntilAsync(() => scope.Host.HasQuit || ZebManager.zeb?.AppConf != null, "the launch ends");
+        // The loading screen says why for a moment before the game closes, and the failure is the exit code.
+        await scope.UntilAsync(() => ZebManager.zeb is { startFailure.Length: > 0 }, "the boot to stop");
+        var status = scope.Harness.Find<LoadingScreen>().statusText!;
+        scope.Harness.Frames(2);
+        Assert.Contains(shown, status.text, StringComparison.Ordinal);
+        Assert.False(scope.Host.HasQuit);
+        var frames = 0;
+        while (!scope.Host.HasQuit && frames++ < 1000)
+        {
+            scope.Host.Step();
+        }
 
         Assert.True(scope.Host.HasQuit);
+        Assert.InRange(frames / 60f, ServicesTuning.StartFailureShownSeconds - 0.1f, ServicesTuning.StartFailureShownSeconds + 0.1f);
+        Assert.Equal(ServicesTuning.NoConfigurationExitCode, Application.exitCode);
+        Assert.NotEmpty(Application.exitReason);
         Assert.Null(ZebManager.zeb!.AppConf);
         Assert.Equal(["SESSION_START", "CONFIG_LOADED", "SESSION_END"], sent);
-        Assert.Contains("Network error for remote config", scope.Errors);
-        Assert.Contains(scope.Errors, e => e.StartsWith("The remote configuration could not be loaded from ", StringComparison.Ordinal));
+        Assert.Contains(reply == null ? "Network error for remote config" : "Error parsing conf json ", string.Join("\n", scope.Errors), StringComparison.Ordinal);
+        var error = Assert.Single(scope.Errors, e => e.StartsWith("The remote configuration could not be loaded from ", StringComparison.Ordinal));
+        Assert.EndsWith(" The game cannot start without it and quits.", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("..", error, StringComparison.Ordinal);
         var session = ZebEvent.User!.SessionUid;
         var stored = await server.EventsWhenAsync(rows => rows.Count(r => r["session_uid"] == session) == 3);
         Assert.Equal(3, stored.Count(r => r["session_uid"] == session));

@@ -34,11 +34,15 @@ public static class SharedServices
         var folder = Path.Combine(Path.GetTempPath(), "supplyrun-shared-server-" + Guid.NewGuid().ToString("N"));
 
         // Started once, before any host runs, from a test thread: blocking here holds up no frame loop.
+#pragma warning disable RS0030
         var server = ServicesServer.StartAsync(new ServerOptions { Port = 0, DatabasePath = Path.Combine(folder, "events.db") })
             .GetAwaiter().GetResult();
+#pragma warning restore RS0030
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
+#pragma warning disable RS0030 // The process is ending: nothing else runs.
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
             try
             {
                 Directory.Delete(folder, recursive: true);

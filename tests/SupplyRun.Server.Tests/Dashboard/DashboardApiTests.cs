@@ -90,7 +90,7 @@ public sealed class DashboardApiTests(SeededDashboard seeded) : IClassFixture<Se
         Assert.Equal((6L, 5L, 1L, 1L), (lengths.Long("started"), lengths.Long("ended"), lengths.Long("notEnded"), lengths.Long("endedBeforeStart")));
         Assert.Equal(245.0, lengths.GetProperty("medianSeconds").GetDouble(), 3);
         Assert.Equal(
-            [("0–1 min", 1L), ("1–3 min", 1L), ("3–5 min", 0L), ("5–10 min", 1L), ("10–20 min", 0L), ("20–30 min", 0L), ("30–60 min", 0L), ("60+ min", 1L)],
+            [("0–1", 1L), ("1–3", 1L), ("3–5", 0L), ("5–10", 1L), ("10–20", 0L), ("20–30", 0L), ("30–60", 0L), ("60+", 1L)],
             lengths.Items("buckets").Select(b => (b.Text("label"), b.Long("sessions"))));
     }
 

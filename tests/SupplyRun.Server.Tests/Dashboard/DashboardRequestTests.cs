@@ -31,6 +31,26 @@ public sealed class DashboardRequestTests
     }
 
     [Theory]
+    // The middle two in one bucket, in two buckets, one in the middle, and a single session.
+    [InlineData(new double[] { 70, 80, 100, 170 }, 90)]
+    [InlineData(new double[] { 50, 70, 400, 5000 }, 235)]
+    [InlineData(new double[] { 10, 20, 4000 }, 20)]
+    [InlineData(new double[] { 7200 }, 7200)]
+    public async Task The_median_session_length_is_the_middle_of_the_ended_sessions(double[] lengths, double median)
+    {
+        await using var running = await RunningServer.StartAsync(new FixedClock(SeededDashboard.Now));
+        foreach (var (length, i) in lengths.Select((l, i) => (l, i)))
+        {
+            var start = $"2024-03-05 0{i}:00:00.000";
+            await SeededSessions.SendAsync(running, new SeededSession(start, "player-" + i, "English", "OS 13", ["SESSION_START"], length));
+        }
+
+        var answer = await DashboardApi.GetAsync(running, "session-lengths?days=1");
+
+        Assert.Equal(median, answer.GetProperty("medianSeconds").GetDouble(), 3);
+    }
+
+    [Theory]
     [InlineData("funnel?days=0", "days must be a whole number from 1 to 90")]
     [InlineData("ads?days=91", "days must be a whole number from 1 to 90")]
     [InlineData("daily?days=-1", "days must be a whole number from 1 to 90")]

@@ -24,7 +24,7 @@ internal static class CombatTemplates
         var zombie = new GameObject("Zombie") { tag = "Enemy" };
         var sr = zombie.AddComponent<SpriteRenderer>();
         sr.sprite = SpriteLibrary.ZombieFrames[0];
-        sr.sortingOrder = 5;
+        sr.sortingOrder = SortingOrders.Zombie;
         zombie.transform.localScale = new Vector3(ZombieScale, ZombieScale, 1f);
         zombie.AddComponent<Rigidbody2D>();
         var collider = zombie.AddComponent<CircleCollider2D>();
@@ -89,7 +89,7 @@ internal static class CombatTemplates
         var backSprite = back.AddComponent<SpriteRenderer>();
         backSprite.sprite = CombatSprites.HealthBar;
         backSprite.color = Palette.Outline.WithAlpha(0.8f);
-        backSprite.sortingOrder = 6;
+        backSprite.sortingOrder = SortingOrders.ZombieHealthBack;
         var fillHolder = new GameObject("FillArea");
         fillHolder.transform.SetParent(bar.transform, false);
         fillHolder.transform.localScale = new Vector3(HealthBarWidth * 0.94f, 0.6f, 1f);
@@ -98,7 +98,7 @@ internal static class CombatTemplates
         var fillSprite = fill.AddComponent<SpriteRenderer>();
         fillSprite.sprite = CombatSprites.HealthBar;
         fillSprite.color = Color.Hex("e63946");
-        fillSprite.sortingOrder = 7;
+        fillSprite.sortingOrder = SortingOrders.ZombieHealthFill;
         var view = bar.AddComponent<SliderSpriteFill>();
         view.slider = slider;
         view.fill = fill.transform;
@@ -111,7 +111,7 @@ internal static class CombatTemplates
         var effect = new GameObject("DeathEffect");
         var sr = effect.AddComponent<SpriteRenderer>();
         sr.sprite = SpriteLibrary.ZombieSplat;
-        sr.sortingOrder = 2;
+        sr.sortingOrder = SortingOrders.DeathSplat;
         var fade = effect.AddComponent<FadeOut>();
         fade.lifetime = 1.2f;
         fade.startScale = 0.7f;
@@ -126,7 +126,7 @@ internal static class CombatTemplates
         burst.startSpeed = 3f;
         burst.startSize = 0.22f;
         burst.startLifetime = 0.45f;
-        burst.sortingOrder = 3;
+        burst.sortingOrder = SortingOrders.DeathBurst;
         effect.AddComponent<DeathBurst>();
         return effect;
     }
@@ -136,7 +136,7 @@ internal static class CombatTemplates
         var bullet = new GameObject("Bullet") { tag = "Bullet" };
         var sr = bullet.AddComponent<SpriteRenderer>();
         sr.sprite = SpriteLibrary.Bullet;
-        sr.sortingOrder = 8;
+        sr.sortingOrder = SortingOrders.Bullet;
         bullet.AddComponent<Rigidbody2D>();
         var collider = bullet.AddComponent<CircleCollider2D>();
         collider.radius = 0.15f;

@@ -120,7 +120,7 @@ internal static class EndScreenBuilder
         var group = UiFactory.Element("EndButtons", screen, Centre, new Vector2(0f, -640f), new Vector2(900f, 460f));
         var adButton = UiFactory.Button("EndAdButton", group.transform, Centre, new Vector2(0f, 100f), new Vector2(620f, 200f), "x2 CASH", SpriteLibrary.GoldButton, 84f);
         adButton.onClick.AddListener(adButton.gameObject.AddComponent<ZebRvButtonBrixel>().ShowRv);
-        var dismiss = UiFactory.Button("NoThanksButton", group.transform, Centre, new Vector2(0f, -120f), new Vector2(480f, 150f), "No Thanks", SpriteLibrary.Button, 64f);
+        var dismiss = UiFactory.Button(SceneNames.NoThanksButton, group.transform, Centre, new Vector2(0f, -120f), new Vector2(480f, 150f), "No Thanks", SpriteLibrary.Button, 64f);
         // Leaving the end screen counts the dismissal for the interstitial pacing, then banks the run.
         dismiss.onClick.AddListener(menuButtons.RestartGame);
         return (group, adButton);
@@ -130,7 +130,7 @@ internal static class EndScreenBuilder
     // picture readable; it comes after the end screen in the canvas, so the pop-ups draw on top.
     private static void BuildPopUps(Transform canvas)
     {
-        UiFactory.Element("EndPopupSpawnPoint", canvas, Centre, new Vector2(0f, -8f), new Vector2(10f, 10f));
+        UiFactory.Element(SceneNames.EndPopupSpawnPoint, canvas, Centre, new Vector2(0f, -8f), new Vector2(10f, 10f));
         var manager = new GameObject("EndGameManager").AddComponent<EndGameManager>();
         manager.endPopup = EffectsTemplates.EndPopUp();
         manager.spawnRange = RoundEndTuning.PopUpSpawnRange;

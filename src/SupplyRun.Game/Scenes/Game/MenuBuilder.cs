@@ -10,7 +10,7 @@ internal static class MenuBuilder
     {
         var menu = UiFactory.Stretch("Menu", canvas);
 
-        var banner = UiFactory.Element("PregameTopBanner", menu.transform, new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(900f, 270f));
+        var banner = UiFactory.Element(SceneNames.PregameTopBanner, menu.transform, new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(900f, 270f));
         var bannerImage = banner.AddComponent<Image>();
         bannerImage.sprite = SpriteLibrary.Banner;
         bannerImage.raycastTarget = false;
@@ -19,7 +19,7 @@ internal static class MenuBuilder
         var restY = banner.rectTransform!.anchoredPosition.Y;
         bannerAnimator.AddState(new AnimationClip("BannerIdle", 1.6f, true, (o, t) =>
             o.rectTransform!.anchoredPosition = new Vector2(0f, restY + (12f * MathF.Sin(t * MathF.PI * 2f)))));
-        bannerAnimator.AddState(new AnimationClip("MoveUp", 0.5f, false, (o, t) =>
+        bannerAnimator.AddState(new AnimationClip(SceneNames.PregameTopBannerMoveUp, 0.5f, false, (o, t) =>
             o.rectTransform!.anchoredPosition = new Vector2(0f, restY + (700f * t * t))));
 
         // The upgrade buttons are placed here by the upgrade screen.

@@ -24,7 +24,7 @@ internal static class SceneryBuilder
         var road = new GameObject("Road");
         var sr = road.AddComponent<SpriteRenderer>();
         sr.sprite = SpriteLibrary.Road;
-        sr.sortingOrder = -100;
+        sr.sortingOrder = SortingOrders.Road;
         var copies = EffectsTuning.RoadCopiesEachSide;
         for (var i = -copies; i <= copies; i++)
         {
@@ -37,7 +37,7 @@ internal static class SceneryBuilder
             tile.transform.localPosition = new Vector3(0f, i * RoadArt.TileHeight, 0f);
             var tileSprite = tile.AddComponent<SpriteRenderer>();
             tileSprite.sprite = SpriteLibrary.Road;
-            tileSprite.sortingOrder = -100;
+            tileSprite.sortingOrder = SortingOrders.Road;
         }
         var repeat = road.AddComponent<BackgroundRepeat>();
         repeat.parallexioY = EffectsTuning.RoadParallax;
@@ -60,7 +60,7 @@ internal static class SceneryBuilder
                 wheel.transform.localPosition = new Vector3(side * WheelX, y, 0f);
                 var sr = wheel.AddComponent<SpriteRenderer>();
                 sr.sprite = frames[0];
-                sr.sortingOrder = 11;
+                sr.sortingOrder = SortingOrders.Wheels;
                 var animator = wheel.AddComponent<Animator>();
                 animator.AddState(new AnimationClip("Roll", 0.25f, true, (o, t) =>
                 {

@@ -47,7 +47,7 @@ internal sealed class Templates
         var item = new GameObject("Item") { tag = "Pickup" };
         var sr = item.AddComponent<SpriteRenderer>();
         sr.sprite = SpriteLibrary.Scraps[0];
-        sr.sortingOrder = 4;
+        sr.sortingOrder = SortingOrders.Pickup;
         var collider = item.AddComponent<CircleCollider2D>();
         collider.radius = 0.4f;
         collider.isTrigger = true;
@@ -81,7 +81,7 @@ internal sealed class Templates
         var effect = new GameObject("SupplyEffect");
         var sr = effect.AddComponent<SpriteRenderer>();
         sr.sprite = SpriteLibrary.Scraps[0];
-        sr.sortingOrder = 20;
+        sr.sortingOrder = SortingOrders.SupplyEffect;
         var animator = effect.AddComponent<Animator>();
         // Pops up to a larger size as it leaves the road, then settles while it flies into the truck.
         animator.AddState(new AnimationClip("SupplyGrowEffect", 0.45f, false, (o, t) =>
@@ -112,7 +112,7 @@ internal sealed class Templates
         line.transform.localPosition = new Vector3(0f, -0.6f, 0f);
         var sr = line.AddComponent<SpriteRenderer>();
         sr.sprite = SpriteLibrary.MarkerLine;
-        sr.sortingOrder = -50;
+        sr.sortingOrder = SortingOrders.DistanceMarkerLine;
         marker.AddComponent<WorldLabel>().overlay = overlay;
         marker.AddComponent<DeactivateOutOfScreen>();
         return marker;
@@ -123,7 +123,7 @@ internal sealed class Templates
         var flash = new GameObject("Flash");
         var sr = flash.AddComponent<SpriteRenderer>();
         sr.sprite = SpriteLibrary.Flash;
-        sr.sortingOrder = 25;
+        sr.sortingOrder = SortingOrders.Flash;
         flash.AddComponent<FadeOut>();
         return flash;
     }

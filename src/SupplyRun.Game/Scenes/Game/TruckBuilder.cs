@@ -18,7 +18,7 @@ internal static class TruckBuilder
         truck.transform.position = TruckTuning.StartPosition;
         var sr = truck.AddComponent<SpriteRenderer>();
         sr.sprite = SpriteLibrary.Truck;
-        sr.sortingOrder = 10;
+        sr.sortingOrder = SortingOrders.Truck;
         truck.AddComponent<Rigidbody2D>();
         var collider = truck.AddComponent<BoxCollider2D>();
         collider.size = TruckTuning.ColliderSize;
@@ -30,7 +30,7 @@ internal static class TruckBuilder
         source.volume = 0.6f;
         source.enabled = false;
 
-        var supplyGoal = new GameObject("SupplyGoal");
+        var supplyGoal = new GameObject(SceneNames.SupplyGoal);
         supplyGoal.transform.SetParent(truck.transform, false);
         supplyGoal.transform.localPosition = new Vector3(0f, -0.45f, 0f);
 
@@ -43,7 +43,7 @@ internal static class TruckBuilder
         boost.startSize = 0.7f;
         boost.startLifetime = 0.35f;
         boost.maxParticles = 96;
-        boost.sortingOrder = 9;
+        boost.sortingOrder = SortingOrders.BoostFlame;
         var speedLines = Emitter("SpeedLines", truck.transform, new Vector3(0f, 9f, 0f));
         speedLines.startColor = Color.white.WithAlpha(0.65f);
         speedLines.endColor = Color.white.WithAlpha(0f);
@@ -53,7 +53,7 @@ internal static class TruckBuilder
         speedLines.startLifetime = 0.5f;
         speedLines.startSize = 0.16f;
         speedLines.endSizeFactor = 0.6f;
-        speedLines.sortingOrder = 30;
+        speedLines.sortingOrder = SortingOrders.SpeedLines;
 
         BuildTurret(truck.transform);
 
@@ -74,7 +74,7 @@ internal static class TruckBuilder
 
     private static void BuildTurret(Transform truck)
     {
-        var axis = new GameObject("GunAxis");
+        var axis = new GameObject(SceneNames.GunAxis);
         axis.transform.SetParent(truck, false);
         axis.transform.localPosition = new Vector3(0f, -0.35f, 0f);
         // The axis's +x is the aim; it rests pointing up the road.
@@ -84,7 +84,7 @@ internal static class TruckBuilder
         turret.transform.SetParent(axis.transform, false);
         var turretBase = turret.AddComponent<SpriteRenderer>();
         turretBase.sprite = SpriteLibrary.TurretBase;
-        turretBase.sortingOrder = 13;
+        turretBase.sortingOrder = SortingOrders.TurretBase;
 
         // The first child of the turret is the bullet spawn point, at the barrel's muzzle.
         var spawn = new GameObject("BulletSpawn");
@@ -95,7 +95,7 @@ internal static class TruckBuilder
         muzzle.transform.localRotation = Mathf.RotationZ(-90f);
         var muzzleSprite = muzzle.AddComponent<SpriteRenderer>();
         muzzleSprite.sprite = CombatSprites.MuzzleFlash;
-        muzzleSprite.sortingOrder = 14;
+        muzzleSprite.sortingOrder = SortingOrders.MuzzleFlash;
         muzzleSprite.color = Color.white.WithAlpha(0f);
         var muzzleAnimator = muzzle.AddComponent<Animator>();
         muzzleAnimator.AddState(new AnimationClip("Idle", 0.1f, false, (o, _) => Tint(o, 0f, 0.3f)));
@@ -107,7 +107,7 @@ internal static class TruckBuilder
         barrel.transform.localRotation = Mathf.RotationZ(-90f);
         var barrelSprite = barrel.AddComponent<SpriteRenderer>();
         barrelSprite.sprite = SpriteLibrary.TurretBarrel;
-        barrelSprite.sortingOrder = 12;
+        barrelSprite.sortingOrder = SortingOrders.TurretBarrel;
 
         var shells = Emitter("Shells", turret.transform, Vector3.Zero);
         shells.rateOverTime = 0f;
@@ -122,7 +122,7 @@ internal static class TruckBuilder
         shells.startLifetime = 0.6f;
         shells.startSize = 0.16f;
         shells.endSizeFactor = 1f;
-        shells.sortingOrder = 11;
+        shells.sortingOrder = SortingOrders.Shells;
 
         // The reload bar sits behind the truck, in the world, and turns with nothing.
         var reload = new GameObject("ReloadBar");
@@ -135,13 +135,13 @@ internal static class TruckBuilder
         var backSprite = back.AddComponent<SpriteRenderer>();
         backSprite.sprite = SpriteLibrary.Bar;
         backSprite.color = Color.Hex("2b2233").WithAlpha(0.75f);
-        backSprite.sortingOrder = 15;
+        backSprite.sortingOrder = SortingOrders.ReloadBack;
         var fill = new GameObject("Fill");
         fill.transform.SetParent(reload.transform, false);
         var fillSprite = fill.AddComponent<SpriteRenderer>();
         fillSprite.sprite = SpriteLibrary.Bar;
         fillSprite.color = Color.Hex("ffd23f");
-        fillSprite.sortingOrder = 16;
+        fillSprite.sortingOrder = SortingOrders.ReloadFill;
         fill.transform.localScale = new Vector3(1f, 0.45f, 1f);
         var fillView = reload.AddComponent<SliderSpriteFill>();
         fillView.slider = slider;

@@ -43,22 +43,22 @@ internal static class UpgradePanelBuilder
 
     private static GameObject BuildCard(UpgradeManager upgrades, Transform holder, string name, string key, float x)
     {
-        var card = UiFactory.Element(name + "Upgrade", holder, new Vector2(0.5f, 0.5f), new Vector2(x, CardLift), new Vector2(CardWidth, CardHeight));
+        var card = UiFactory.Element(SceneNames.UpgradeCard(name), holder, new Vector2(0.5f, 0.5f), new Vector2(x, CardLift), new Vector2(CardWidth, CardHeight));
         var panel = card.AddComponent<Image>();
         panel.sprite = SpriteLibrary.Panel;
         panel.raycastTarget = false;
 
-        UiFactory.Picture("Icon", card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -78f), new Vector2(118f, 118f), SpriteLibrary.Panel);
-        UiFactory.Label("NameText", card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(CardWidth - 16f, 48f), name, 38f);
-        var value = UiFactory.Label("LevelText", card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -208f), new Vector2(CardWidth - 16f, 50f), "", 44f);
+        UiFactory.Picture(SceneNames.UpgradeIcon, card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -78f), new Vector2(118f, 118f), SpriteLibrary.Panel);
+        UiFactory.Label(SceneNames.UpgradeNameText, card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(CardWidth - 16f, 48f), name, 38f);
+        var value = UiFactory.Label(SceneNames.UpgradeLevelText, card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -208f), new Vector2(CardWidth - 16f, 50f), "", 44f);
         value.color = Palette.Gold;
 
-        var buy = UiFactory.Element(name + "Button", card.transform, new Vector2(0.5f, 0f), new Vector2(0f, 62f), new Vector2(CardWidth - 24f, 96f));
+        var buy = UiFactory.Element(SceneNames.BuyButton(name), card.transform, new Vector2(0.5f, 0f), new Vector2(0f, 62f), new Vector2(CardWidth - 24f, 96f));
         var face = buy.AddComponent<Image>();
         face.sprite = SpriteLibrary.Button;
         var button = buy.AddComponent<Button>();
         button.targetGraphic = face;
-        var price = UiFactory.Label("PriceText", buy.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 6f), new Vector2(CardWidth - 36f, 80f), "", 44f);
+        var price = UiFactory.Label(SceneNames.UpgradePriceText, buy.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 6f), new Vector2(CardWidth - 36f, 80f), "", 44f);
 
         var feedback = buy.AddComponent<UpgradeButtonFeedback>();
         feedback.key = key;

@@ -37,7 +37,7 @@ public static class LoadingSceneBuilder
     private static void BuildCanvas()
     {
         var canvasObject = new GameObject("LoadingCanvas", isUi: true);
-        canvasObject.AddComponent(new Canvas { sortingOrder = 100 });
+        canvasObject.AddComponent(new Canvas { sortingOrder = SortingOrders.LoadingCanvas });
         var root = canvasObject.transform;
 
         var background = Element("Background", root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);

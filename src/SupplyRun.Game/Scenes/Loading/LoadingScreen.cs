@@ -43,6 +43,9 @@ public sealed class LoadingScreen : Behaviour
         if (statusText != null)
         {
             statusText.text = status;
+
+            // A reason of several lines reads downwards from the line's place, clear of the bar above it.
+            statusText.alignment = status.Contains('\n', StringComparison.Ordinal) ? TextAnchor.UpperCenter : TextAnchor.MiddleCenter;
         }
     }
 
@@ -58,6 +61,11 @@ public sealed class LoadingScreen : Behaviour
         if (services.isReady)
         {
             return (1f, "Ready");
+        }
+
+        if (services.startFailure.Length > 0)
+        {
+            return (0.7f, services.startFailure + "\nThe game will close.");
         }
 
         if (services.AppConf != null)

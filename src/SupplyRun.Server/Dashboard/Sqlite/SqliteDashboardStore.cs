@@ -5,130 +5,167 @@ using SupplyRun.Server.Storage;
 namespace SupplyRun.Server.Dashboard.Sqlite;
 
 /// <summary>
-/// The dashboard's aggregates on the SQLite event store. Each call opens its own read-only
-/// connection, so readers never wait for the writer. Queries name their index (INDEXED BY) so that
-/// a plan never falls back to a scan of the whole table.
+/// The dashboard's aggregates on the SQLite event store, read from the summary tables and indexes
+/// of <see cref="SqliteDashboardSchema"/>. Each call opens its own read-only connection, so readers
+/// never wait for the writer. Queries name their index (INDEXED BY) so that a plan never falls back
+/// to a scan of a whole table.
 /// </summary>
 internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStore
 {
-    private const string InWindow = "created_at_utc >= $from AND created_at_utc < $to";
+    private const string EventsInWindow = $"FROM events INDEXED BY {SqliteDashboardSchema.ByTime} WHERE created_at_utc >= $from AND created_at_utc < $to";
+    private const string PlayersInWindow =
+        $"FROM {SqliteDashboardSchema.Players} INDEXED BY {SqliteDashboardSchema.PlayersByLastStart} WHERE last_started_at >= $from AND last_started_at < $to";
 
-    private static readonly string StartsInWindow =
-        $"FROM events INDEXED BY {SqliteDashboardIndexes.SessionStarts} WHERE event = '{GameEvents.SessionStart}' AND {InWindow}";
+    private const string SessionsInWindow =
+        $"FROM {SqliteDashboardSchema.Sessions} INDEXED BY {SqliteDashboardSchema.SessionsByStart} WHERE started_at >= $from AND started_at < $to";
 
-    public bool HasEvents() => Scalar("SELECT EXISTS (SELECT 1 FROM events)", null) != 0;
+    public bool HasEvents() => Read("SELECT EXISTS (SELECT 1 FROM events)", null, r => r.GetInt64(0))[0] != 0;
 
     public ActivityCounts Activity(TimeWindow window)
     {
-        var events = Scalar($"SELECT COUNT(*) FROM events INDEXED BY {SqliteDashboardIndexes.ByTime} WHERE {InWindow}", window);
-        var sessions = Read(
-            $"SELECT COUNT(DISTINCT session_uid), COUNT(DISTINCT user_uid) {StartsInWindow}",
-            window,
-            r => (Sessions: r.GetInt64(0), Players: r.GetInt64(1)))[0];
-        return new ActivityCounts(events, sessions.Sessions, sessions.Players);
+        using var connection = EventDatabase.OpenReader(databasePath);
+        var events = Read(connection, $"SELECT COUNT(*) {EventsInWindow}", window, r => r.GetInt64(0))[0];
+        var sessions = Read(connection, $"SELECT COUNT(*) {SessionsInWindow}", window, r => r.GetInt64(0))[0];
+        var players = Read(connection, $"SELECT COUNT(*) {PlayersInWindow}", window, r => r.GetInt64(0))[0];
+        return new ActivityCounts(events, sessions, players);
     }
 
     public IReadOnlyList<KeyedCount> EventsPerMinute(TimeWindow window) => Read(
-        $"""
-         SELECT substr(created_at_utc, 1, 16) AS minute, COUNT(*)
-         FROM events INDEXED BY {SqliteDashboardIndexes.ByTime} WHERE {InWindow}
-         GROUP BY minute ORDER BY minute
-         """,
+        $"SELECT substr(created_at_utc, 1, 16) AS minute, COUNT(*) {EventsInWindow} GROUP BY minute ORDER BY minute",
         window,
         KeyedCountOf);
 
     public IReadOnlyList<DayActivity> Daily(TimeWindow window) => Read(
+        // One index range per day: counting each day's range is far cheaper than grouping a month of rows.
         $"""
-         SELECT substr(created_at_utc, 1, 10) AS day, COUNT(DISTINCT session_uid), COUNT(DISTINCT user_uid)
-         {StartsInWindow}
-         GROUP BY day ORDER BY day
+         WITH RECURSIVE days(day) AS (
+             SELECT substr($from, 1, 10)
+             UNION ALL SELECT date(day, '+1 day') FROM days WHERE date(day, '+1 day') < substr($to, 1, 10))
+         SELECT day,
+             (SELECT COUNT(*) FROM {SqliteDashboardSchema.Sessions} INDEXED BY {SqliteDashboardSchema.SessionsByStart}
+              WHERE started_at >= day AND started_at < date(day, '+1 day')),
+             (SELECT COUNT(*) FROM {SqliteDashboardSchema.PlayerDays} WHERE {SqliteDashboardSchema.PlayerDays}.day = days.day)
+         FROM days
          """,
         window,
         r => new DayActivity(r.GetString(0), r.GetInt64(1), r.GetInt64(2)));
 
     public IReadOnlyList<long> BootFunnel(TimeWindow window)
     {
-        var later = GameEvents.BootSteps.Skip(1).ToArray();
-        var reached = string.Join(",\n", later.Select((step, i) =>
-            $"EXISTS (SELECT 1 FROM events e INDEXED BY {SqliteDashboardIndexes.BootStep(step)} WHERE e.event = '{step}' AND e.session_uid = s.session_uid) AS s{i}"));
         // Step k counts the sessions that reached it and every step before it.
-        var sums = string.Join(", ", later.Select((_, i) =>
-            "COALESCE(SUM(" + string.Join(" AND ", Enumerable.Range(0, i + 1).Select(j => $"s{j}")) + "), 0)"));
+        var columns = SqliteDashboardSchema.LaterBootSteps.Select(s => s.Column).ToArray();
+        var reached = columns.Select((_, i) => "COALESCE(SUM(" + string.Join(" AND ", columns.Take(i + 1)) + "), 0)");
         return Read(
-            $"""
-             SELECT COUNT(*), {sums} FROM (
-                 SELECT s.session_uid, {reached}
-                 FROM (SELECT DISTINCT session_uid {StartsInWindow} AND session_uid IS NOT NULL) AS s)
-             """,
+            $"SELECT COUNT(*), {string.Join(", ", reached)} {SessionsInWindow}",
             window,
-            r => Enumerable.Range(0, GameEvents.BootSteps.Count).Select(r.GetInt64).ToArray())[0];
+            r => Enumerable.Range(0, columns.Length + 1).Select(r.GetInt64).ToArray())[0];
     }
 
-    public IReadOnlyList<KeyedCount> EventCounts(TimeWindow window, IReadOnlyList<string> names) =>
-        CountsByName(SqliteDashboardIndexes.ByNameAndTime, "", window, names);
-
-    public IReadOnlyList<KeyedCount> ReadyCounts(TimeWindow window, IReadOnlyList<string> names) =>
-        CountsByName(SqliteDashboardIndexes.ReadyShows, $"comment = '{GameEvents.ReadyStatus}' AND ", window, names);
+    public IReadOnlyList<AdEventCount> AdEventCounts(TimeWindow days) => Read(
+        $"""
+         SELECT event, SUM(events), SUM(CASE WHEN ready THEN events ELSE 0 END) FROM {SqliteDashboardSchema.DailyCounts}
+         WHERE day >= substr($from, 1, 10) AND day < substr($to, 1, 10) GROUP BY event
+         """,
+        days,
+        r => new AdEventCount(r.GetString(0), r.GetInt64(1), r.GetInt64(2)));
 
     public IReadOnlyList<KeyedCount> AttributionPlayers(IReadOnlyList<string> names)
     {
         using var connection = EventDatabase.OpenReader(databasePath);
         using var command = connection.CreateCommand();
-        command.CommandText = $"""
-            SELECT name, COUNT(DISTINCT user) FROM attribution_events
-            WHERE name IN ({NameParameters(command, names)}) GROUP BY name
-            """;
+        var parameters = names.Select((name, i) =>
+        {
+            var parameter = "$n" + i.ToString(CultureInfo.InvariantCulture);
+            command.Parameters.AddWithValue(parameter, name);
+            return parameter;
+        });
+        command.CommandText = $"SELECT name, COUNT(DISTINCT user) FROM attribution_events WHERE name IN ({string.Join(", ", parameters)}) GROUP BY name";
         return ReadAll(command, KeyedCountOf);
     }
 
     public SessionLengthCounts SessionLengths(TimeWindow window, IReadOnlyList<int> upperBoundsSeconds)
     {
-        var with = $"""
-            WITH starts AS (
-                SELECT session_uid, MIN(created_at_utc) AS started {StartsInWindow} AND session_uid IS NOT NULL GROUP BY session_uid),
-            lengths AS (
-                SELECT (julianday((SELECT MIN(e.created_at_utc) FROM events e INDEXED BY {SqliteDashboardIndexes.SessionEnds}
-                                   WHERE e.event = '{GameEvents.SessionEnd}' AND e.session_uid = starts.session_uid))
-                        - julianday(started)) * 86400.0 AS seconds
-                FROM starts)
-            """;
-
+        // Bucket -2: no end reported; -1: ended before it started; 0…: by length.
+        var cases = string.Join(" ", upperBoundsSeconds.Select((_, i) => $"WHEN length_seconds < $b{i} THEN {i}"));
         using var connection = EventDatabase.OpenReader(databasePath);
-        using var command = connection.CreateCommand();
-        var buckets = new List<string>();
-        var lower = "0";
-        for (var i = 0; i <= upperBoundsSeconds.Count; i++)
-        {
-            var upper = i < upperBoundsSeconds.Count ? $"$b{i}" : null;
-            if (upper is not null)
-            {
-                command.Parameters.AddWithValue(upper, upperBoundsSeconds[i]);
-            }
-
-            buckets.Add($"COALESCE(SUM(seconds >= {lower}" + (upper is null ? "" : $" AND seconds < {upper}") + "), 0)");
-            lower = upper ?? lower;
-        }
-
-        command.CommandText = $"""
-            {with}
-            SELECT COUNT(*), COUNT(seconds), COALESCE(SUM(seconds < 0), 0), {string.Join(", ", buckets)},
-                (SELECT AVG(seconds) FROM (
-                    SELECT seconds, ROW_NUMBER() OVER (ORDER BY seconds) AS n, COUNT(*) OVER () AS total
-                    FROM lengths WHERE seconds >= 0)
-                 WHERE n IN ((total + 1) / 2, (total + 2) / 2))
-            FROM lengths
-            """;
-        Bind(command, window);
-        var bucketCount = upperBoundsSeconds.Count + 1;
-        return ReadAll(command, r => new SessionLengthCounts(
-            r.GetInt64(0),
-            r.GetInt64(1),
-            r.GetInt64(2),
-            Enumerable.Range(3, bucketCount).Select(r.GetInt64).ToArray(),
-            r.IsDBNull(3 + bucketCount) ? null : r.GetDouble(3 + bucketCount)))[0];
+        var perBucket = Read(
+            connection,
+            $"""
+             SELECT CASE WHEN length_seconds IS NULL THEN -2 WHEN length_seconds < 0 THEN -1 {cases} ELSE {upperBoundsSeconds.Count} END AS bucket,
+                    COUNT(*)
+             {SessionsInWindow} GROUP BY bucket
+             """,
+            window,
+            r => (Bucket: r.GetInt32(0), Sessions: r.GetInt64(1)),
+            command => BindBounds(command, upperBoundsSeconds)).ToDictionary(b => b.Bucket, b => b.Sessions);
+        var buckets = Enumerable.Range(0, upperBoundsSeconds.Count + 1).Select(b => perBucket.GetValueOrDefault(b)).ToArray();
+        var started = perBucket.Values.Sum();
+        var notEnded = perBucket.GetValueOrDefault(-2);
+        return new SessionLengthCounts(started, started - notEnded, perBucket.GetValueOrDefault(-1), buckets, Median(connection, window, upperBoundsSeconds, buckets));
     }
 
-    public IReadOnlyList<KeyedCount> Languages(TimeWindow window) => PlayersBy("system_lang", "Unknown", window, limit: null);
+    /// <summary>
+    /// The middle length, or the mean of the middle two: the buckets tell which bucket holds them,
+    /// so only that bucket's sessions are sorted.
+    /// </summary>
+    private static double? Median(SqliteConnection connection, TimeWindow window, IReadOnlyList<int> upperBoundsSeconds, long[] buckets)
+    {
+        var measured = buckets.Sum();
+        if (measured == 0)
+        {
+            return null;
+        }
+
+        // Ranks (0-based) of the middle one or two lengths; usually both in the same bucket, read together.
+        var (bucket, offset) = Locate((measured - 1) / 2);
+        var take = measured % 2 == 1 ? 1 : offset + 1 < buckets[bucket] ? 2 : 1;
+        var lengths = LengthsFrom(bucket, offset, take);
+        if (measured % 2 == 0 && take == 1)
+        {
+            var (next, nextOffset) = Locate(measured / 2);
+            lengths.AddRange(LengthsFrom(next, nextOffset, 1));
+        }
+
+        return lengths.Average();
+
+        (int Bucket, long Offset) Locate(long rank)
+        {
+            var b = 0;
+            while (rank >= buckets[b])
+            {
+                rank -= buckets[b++];
+            }
+
+            return (b, rank);
+        }
+
+        List<double> LengthsFrom(int b, long skip, int count)
+        {
+            var upper = b < upperBoundsSeconds.Count ? " AND length_seconds < $upper" : "";
+            return Read(
+                connection,
+                $"SELECT length_seconds {SessionsInWindow} AND length_seconds >= $lower{upper} ORDER BY length_seconds LIMIT $take OFFSET $skip",
+                window,
+                r => r.GetDouble(0),
+                command =>
+                {
+                    command.Parameters.AddWithValue("$lower", b == 0 ? 0 : upperBoundsSeconds[b - 1]);
+                    command.Parameters.AddWithValue("$upper", b < upperBoundsSeconds.Count ? upperBoundsSeconds[b] : 0);
+                    command.Parameters.AddWithValue("$take", count);
+                    command.Parameters.AddWithValue("$skip", skip);
+                });
+        }
+    }
+
+    private static void BindBounds(SqliteCommand command, IReadOnlyList<int> upperBoundsSeconds)
+    {
+        for (var i = 0; i < upperBoundsSeconds.Count; i++)
+        {
+            command.Parameters.AddWithValue("$b" + i.ToString(CultureInfo.InvariantCulture), upperBoundsSeconds[i]);
+        }
+    }
+
+    public IReadOnlyList<KeyedCount> Languages(TimeWindow window) => PlayersBy("system_lang", "Unknown", window, int.MaxValue);
 
     public IReadOnlyList<KeyedCount> Systems(TimeWindow window, int limit) => PlayersBy("os_info", "Not reported", window, limit);
 
@@ -137,8 +174,8 @@ internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStor
         using var connection = EventDatabase.OpenReader(databasePath);
         using var command = connection.CreateCommand();
         var source = name is null
-            ? $"events INDEXED BY {SqliteDashboardIndexes.ByTime}"
-            : $"events INDEXED BY {SqliteDashboardIndexes.ByNameAndTime} WHERE event = $name";
+            ? $"events INDEXED BY {SqliteDashboardSchema.ByTime}"
+            : $"events INDEXED BY {SqliteDashboardSchema.ByNameAndTime} WHERE event = $name";
         command.CommandText = $"""
             SELECT id, received_at, created_at_utc, event, event_num_value, comment, user_uid, session_uid,
                    game_version, system_lang, os_info
@@ -155,52 +192,29 @@ internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStor
             Text(r, 6), Text(r, 7), Text(r, 8), Text(r, 9), Text(r, 10)));
     }
 
-    private IReadOnlyList<KeyedCount> PlayersBy(string column, string absent, TimeWindow window, int? limit)
+    private IReadOnlyList<KeyedCount> PlayersBy(string column, string absent, TimeWindow window, int limit)
     {
         using var connection = EventDatabase.OpenReader(databasePath);
         using var command = connection.CreateCommand();
         command.CommandText = $"""
-            SELECT COALESCE(NULLIF({column}, ''), $absent) AS key, COUNT(DISTINCT user_uid) AS players
-            {StartsInWindow} GROUP BY key ORDER BY players DESC, key
-            """ + (limit is null ? "" : " LIMIT $limit");
-        command.Parameters.AddWithValue("$absent", absent);
-        if (limit is not null)
-        {
-            command.Parameters.AddWithValue("$limit", limit);
-        }
-
-        Bind(command, window);
-        return ReadAll(command, KeyedCountOf);
-    }
-
-    private IReadOnlyList<KeyedCount> CountsByName(string index, string condition, TimeWindow window, IReadOnlyList<string> names)
-    {
-        using var connection = EventDatabase.OpenReader(databasePath);
-        using var command = connection.CreateCommand();
-        command.CommandText = $"""
-            SELECT event, COUNT(*) FROM events INDEXED BY {index}
-            WHERE {condition}event IN ({NameParameters(command, names)}) AND {InWindow} GROUP BY event
+            SELECT COALESCE(NULLIF({column}, ''), $absent) AS key, COUNT(*) AS players
+            {PlayersInWindow} GROUP BY key ORDER BY players DESC, key LIMIT $limit
             """;
+        command.Parameters.AddWithValue("$absent", absent);
+        command.Parameters.AddWithValue("$limit", limit);
         Bind(command, window);
         return ReadAll(command, KeyedCountOf);
     }
 
-    private static string NameParameters(SqliteCommand command, IReadOnlyList<string> names)
-    {
-        var parameters = names.Select((name, i) =>
-        {
-            var parameter = "$n" + i.ToString(CultureInfo.InvariantCulture);
-            command.Parameters.AddWithValue(parameter, name);
-            return parameter;
-        });
-        return string.Join(", ", parameters);
-    }
-
-    private long Scalar(string sql, TimeWindow? window) => Read(sql, window, r => r.GetInt64(0))[0];
-
-    private List<T> Read<T>(string sql, TimeWindow? window, Func<SqliteDataReader, T> map)
+    private List<T> Read<T>(string sql, TimeWindow? window, Func<SqliteDataReader, T> map, Action<SqliteCommand>? bind = null)
     {
         using var connection = EventDatabase.OpenReader(databasePath);
+        return Read(connection, sql, window, map, bind);
+    }
+
+    /// <summary>As the other overload, on a connection the caller holds for several queries.</summary>
+    private static List<T> Read<T>(SqliteConnection connection, string sql, TimeWindow? window, Func<SqliteDataReader, T> map, Action<SqliteCommand>? bind = null)
+    {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         if (window is { } w)
@@ -208,6 +222,7 @@ internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStor
             Bind(command, w);
         }
 
+        bind?.Invoke(command);
         return ReadAll(command, map);
     }
 

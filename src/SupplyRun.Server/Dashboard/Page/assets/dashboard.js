@@ -4,7 +4,7 @@
 
 (() => {
   const refreshMs = 5000;
-  const colours = { sessions: '#5b8def', players: '#4cc38a', events: '#f6c344', bars: '#5b8def', milestones: '#4cc38a', languages: '#b18cf2' };
+  const colours = { sessions: '#5b8def', today: 'rgba(91, 141, 239, 0.45)', players: '#4cc38a', events: '#f6c344', bars: '#5b8def', milestones: '#4cc38a', languages: '#b18cf2' };
   const numbers = new Intl.NumberFormat('en-US');
   const state = { days: 7, name: '', charts: {}, refreshes: 0, timer: 0 };
 
@@ -58,10 +58,15 @@
     return state.charts[id];
   }
 
-  const axes = (horizontal) => ({
-    x: { grid: { display: !horizontal ? false : true }, ticks: { maxRotation: 0, autoSkipPadding: 8 }, beginAtZero: true },
+  const axes = (horizontal, everyLabel) => ({
+    x: { grid: { display: !horizontal ? false : true }, ticks: { maxRotation: 0, autoSkip: !everyLabel, autoSkipPadding: 8 }, beginAtZero: true },
     y: { grid: { display: horizontal ? false : true }, beginAtZero: true, ticks: { precision: 0 } },
   });
+
+  function withTitle(scales, text) {
+    scales.x.title = { display: true, text };
+    return scales;
+  }
 
   function drawOverview(o) {
     byId('empty-state').hidden = o.hasEvents;
@@ -90,7 +95,7 @@
       data: {
         labels: d.days.map((x) => x.day.slice(5)),
         datasets: [
-          { label: 'Sessions', data: d.days.map((x) => x.sessions), backgroundColor: colours.sessions, borderRadius: 3, order: 2 },
+          { label: 'Sessions', data: d.days.map((x) => x.sessions), backgroundColor: d.days.map((_, i) => (i === d.days.length - 1 ? colours.today : colours.sessions)), borderRadius: 3, order: 2 },
           { label: 'Active players', data: d.days.map((x) => x.activePlayers), type: 'line', borderColor: colours.players, backgroundColor: colours.players, pointRadius: 2, borderWidth: 2, tension: 0.25, order: 1 },
         ],
       },
@@ -130,6 +135,9 @@
       li.append(row, bar);
       list.append(li);
     }
+    const finished = f.steps[f.steps.length - 1];
+    byId('funnel-summary').textContent = start === 0 ? '' :
+      percent(finished.fromStart) + ' of the sessions finished the boot; ' + count(start - finished.sessions) + ' stopped on the way.';
   }
 
   function drawAds(a) {
@@ -157,7 +165,7 @@
         labels: m.marks.map((x) => count(x.mark) + ' m'),
         datasets: [{ label: 'Players', data: m.marks.map((x) => x.players), backgroundColor: colours.milestones, borderRadius: 3 }],
       },
-      options: { plugins: { legend: { display: false } }, scales: axes(false) },
+      options: { plugins: { legend: { display: false } }, scales: axes(false, true) },
     });
   }
 
@@ -171,7 +179,7 @@
         labels: l.buckets.map((b) => b.label),
         datasets: [{ label: 'Sessions', data: l.buckets.map((b) => b.sessions), backgroundColor: colours.bars, borderRadius: 3 }],
       },
-      options: { plugins: { legend: { display: false } }, scales: axes(false) },
+      options: { plugins: { legend: { display: false } }, scales: withTitle(axes(false, true), 'minutes') },
     });
   }
 
