@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
@@ -6,60 +5,61 @@ using Rl = Raylib_cs.Raylib;
 namespace SupplyRun.Bench.Drawing;
 
 /// <summary>
-/// The yardstick: a plain Raylib-cs window of the same size drawing the same number of textured sprites and
-/// text labels of a given size every frame, with no engine in between and no frame limit. Returns frame times in milliseconds.
+/// A second yardstick: plain Raylib-cs frames in the same window with as many textured sprites and labels as the
+/// game draws, each sprite a square of the game's mean visible sprite area, turning and moving from frame to frame.
 /// </summary>
-internal static class BareRaylibLoop
+internal sealed class BareRaylibLoop : IDisposable
 {
-    public static List<double> Measure(int width, int height, int sprites, int texts, float spriteSize, int warmup, int frames)
+    private static readonly string[] Labels = ["$1250", "37m", "+$10", "5", "ROUND OVER", "START"];
+
+    private readonly Texture2D texture;
+    private readonly Font font;
+    private readonly Vector2[] places;
+    private readonly int texts;
+    private readonly float side;
+    private readonly int width;
+    private readonly int height;
+
+    public BareRaylibLoop(int width, int height, int sprites, int texts, float side, string fontPath)
     {
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        Rl.InitWindow(width, height, "Supply Run bare loop");
-        try
+        this.width = width;
+        this.height = height;
+        this.texts = texts;
+        this.side = side;
+        var image = Rl.GenImageGradientRadial(96, 96, 0.2f, Color.Orange, Color.Brown);
+        texture = Rl.LoadTextureFromImage(image);
+        Rl.UnloadImage(image);
+        font = Rl.LoadFontEx(fontPath, 64, null, 0);
+        var random = new Random(3);
+        places = new Vector2[sprites];
+        for (var i = 0; i < sprites; i++)
         {
-            var image = Rl.GenImageGradientRadial(96, 96, 0.2f, Color.Orange, Color.Brown);
-            var texture = Rl.LoadTextureFromImage(image);
-            Rl.UnloadImage(image);
-            var font = Rl.LoadFontEx(Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans-Bold.ttf"), 64, null!, 0);
-            var random = new Random(3);
-            var places = new Vector2[sprites];
-            for (var i = 0; i < sprites; i++)
-            {
-                places[i] = new Vector2(random.Next(width), random.Next(height));
-            }
-
-            string[] labels = ["$1250", "37m", "+$10", "5", "ROUND OVER", "START"];
-            var times = new List<double>(frames);
-            for (var frame = 0; frame < warmup + frames; frame++)
-            {
-                var start = Stopwatch.GetTimestamp();
-                Rl.BeginDrawing();
-                Rl.ClearBackground(Color.DarkGray);
-                for (var i = 0; i < sprites; i++)
-                {
-                    var p = places[i];
-                    Rl.DrawTexturePro(texture, new Rectangle(0, 0, 96, 96), new Rectangle(p.X, p.Y + (frame % 50), spriteSize, spriteSize), new Vector2(spriteSize / 2, spriteSize / 2), frame % 360, Color.White);
-                }
-
-                for (var i = 0; i < texts; i++)
-                {
-                    Rl.DrawTextEx(font, labels[i % labels.Length], new Vector2(20 + ((i * 37) % (width - 120)), 20 + ((i * 53) % (height - 60))), 32, 1, Color.White);
-                }
-
-                Rl.EndDrawing();
-                if (frame >= warmup)
-                {
-                    times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                }
-            }
-
-            Rl.UnloadFont(font);
-            Rl.UnloadTexture(texture);
-            return times;
+            // Wholly inside the view as they move, so every pixel of them counts.
+            var margin = Math.Min(side / 2f, width / 2f);
+            places[i] = new Vector2(margin + (random.NextSingle() * (width - (2f * margin))), margin + (random.NextSingle() * Math.Max(0f, height - 50f - (2f * margin))));
         }
-        finally
+    }
+
+    public void Draw(int frame)
+    {
+        Rl.BeginDrawing();
+        Rl.ClearBackground(Color.DarkGray);
+        foreach (var p in places)
         {
-            Rl.CloseWindow();
+            Rl.DrawTexturePro(texture, new Rectangle(0, 0, 96, 96), new Rectangle(p.X, p.Y + (frame % 50), side, side), new Vector2(side / 2, side / 2), frame % 360, Color.White);
         }
+
+        for (var i = 0; i < texts; i++)
+        {
+            Rl.DrawTextEx(font, Labels[i % Labels.Length], new Vector2(20 + ((i * 37) % (width - 120)), 20 + ((i * 53) % (height - 60))), 32, 1, Color.White);
+        }
+
+        Rl.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        Rl.UnloadFont(font);
+        Rl.UnloadTexture(texture);
     }
 }

@@ -121,6 +121,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>The last drawn frame of the game view as a texture (RGBA, top row first).</summary>
     public EngineTexture CaptureScreenshot() => renderer.Capture();
 
+    /// <summary>The whole window as it shows the last frame, bars included (tests).</summary>
+    internal EngineTexture CaptureWindow() => renderer.CaptureWindow();
+
     /// <summary>Saves the last drawn frame of the game view as a PNG file.</summary>
     public void SaveScreenshot(string path)
     {

@@ -10,18 +10,12 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace SupplyRun.Engine.Raylib.Rendering;
 
 /// <summary>
-/// Draws the frame's draw list with Raylib: into an offscreen target the size of the game view, which is then
-/// copied into the window at the letterboxed place. The target holds the last frame, so a screenshot can be
-/// taken from it at any time.
+/// Draws the frame's draw list with Raylib straight into the window, inside the letterboxed view (its own
+/// viewport, clipped to it). A screenshot draws the last list once more into an offscreen target the size of
+/// the view and reads that back, so the window's frames never wait on a read-back.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
-    // OpenGL blend factors: colour blends over as usual, alpha accumulates, so the view stays opaque.
-    private const int GlOne = 1;
-    private const int GlSrcAlpha = 0x0302;
-    private const int GlOneMinusSrcAlpha = 0x0303;
-    private const int GlFuncAdd = 0x8006;
-
     private static readonly RlColor BarColor = new(10, 10, 12, 255);
 
     private readonly TextureCache textures = new();
@@ -29,6 +23,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly RlTexture dot;
     private RenderTexture2D target;
     private bool hasTarget;
+    private readonly FrameShader shader = new();
+    private DrawList? lastList;
 
     public RaylibRenderer(string fontPath)
     {
@@ -41,43 +37,77 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Render(DrawList drawList)
     {
-        EnsureTarget();
-        var height = View.height;
-        Rl.BeginTextureMode(target);
-        Rl.ClearBackground(ToRaylib(drawList.clearColor.WithAlpha(1f)));
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Rl.BeginBlendMode(BlendMode.CustomSeparate);
-        foreach (ref readonly var command in drawList.Commands)
+        lastList = drawList;
+        DrawWindow(drawList);
+        Rl.EndDrawing();
+    }
+
+    /// <summary>Draws the last list into the window once more and reads the whole window back before showing it (tests).</summary>
+    internal EngineTexture CaptureWindow()
+    {
+        if (lastList != null)
         {
-            Draw(command, height);
+            DrawWindow(lastList);
         }
 
-        Rl.EndBlendMode();
-        Rl.EndTextureMode();
-
-        Rl.BeginDrawing();
-        Rl.ClearBackground(BarColor);
-        var view = View;
-        Rl.DrawTexturePro(
-            target.Texture,
-            new Rectangle(0, 0, view.width, -view.height),
-            new Rectangle(view.x, view.y, view.width, view.height),
-            Vector2.Zero,
-            0f,
-            RlColor.White);
+        var image = Rl.LoadImageFromScreen();
         Rl.EndDrawing();
+        return ToTexture(image, "Window");
+    }
+
+    private void DrawWindow(DrawList drawList)
+    {
+        var view = View;
+        var letterboxed = view.x > 0 || view.y > 0 || view.width < Rl.GetScreenWidth() || view.height < Rl.GetScreenHeight();
+        Rl.BeginDrawing();
+        if (letterboxed)
+        {
+            // The bars, then the view clipped to its place.
+            Rl.ClearBackground(BarColor);
+            Rl.BeginScissorMode(view.x, view.y, view.width, view.height);
+        }
+
+        // The view's own viewport and projection, as an offscreen target of its size would have.
+        Rlgl.Viewport(view.x, Rl.GetScreenHeight() - view.y - view.height, view.width, view.height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, view.width, view.height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        DrawView(drawList, view.height);
+        if (letterboxed)
+        {
+            Rl.EndScissorMode();
+        }
     }
 
     /// <summary>The last drawn frame of the view, as RGBA pixels with the top row first.</summary>
     public EngineTexture Capture()
     {
         EnsureTarget();
+        Rl.BeginTextureMode(target);
+        if (lastList != null)
+        {
+            DrawView(lastList, View.height);
+        }
+        else
+        {
+            Rl.ClearBackground(RlColor.Black);
+        }
+
+        Rl.EndTextureMode();
         var image = Rl.LoadImageFromTexture(target.Texture);
+        Rl.ImageFlipVertical(ref image);
+        return ToTexture(image, "Screenshot");
+    }
+
+    /// <summary>An opaque engine texture of a read-back image, which it unloads.</summary>
+    private static EngineTexture ToTexture(Image image, string name)
+    {
         try
         {
-            Rl.ImageFlipVertical(ref image);
             Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var shot = new EngineTexture(image.Width, image.Height, "Screenshot");
+            var shot = new EngineTexture(image.Width, image.Height, name);
             new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).CopyTo(shot.Pixels);
             for (var i = 3; i < shot.Pixels.Length; i += 4)
             {
@@ -91,6 +121,19 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             Rl.UnloadImage(image);
         }
+    }
+
+    /// <summary>Clears the view and draws the list into it, with the view's top-left at the origin.</summary>
+    private void DrawView(DrawList drawList, int height)
+    {
+        Rl.ClearBackground(ToRaylib(drawList.clearColor.WithAlpha(1f)));
+        shader.Begin();
+        foreach (ref readonly var command in drawList.Commands)
+        {
+            Draw(command, height);
+        }
+
+        FrameShader.End();
     }
 
     private void Draw(in DrawCommand command, int viewHeight)
@@ -140,19 +183,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         var size = new Vector2(destination.Width, destination.Height);
-        if (command.outline)
-        {
-            var outline = ToRaylib(command.outlineColor);
-            var width = MathF.Max(1f, command.fontSize * command.outlineWidth);
-            for (var i = 0; i < 8; i++)
-            {
-                var angle = i * MathF.PI / 4f;
-                var offset = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * width;
-                font.Draw(command.text!, topLeft + offset, size, command.fontSize, command.alignment, outline, snap: !rotated);
-            }
-        }
-
-        font.Draw(command.text!, topLeft, size, command.fontSize, command.alignment, tint, snap: !rotated);
+        var outline = command.outline ? command.outlineColor : EngineColor.clear;
+        var width = MathF.Max(1f, command.fontSize * command.outlineWidth);
+        font.Draw(shader, command.text!, topLeft, size, command.fontSize, command.alignment, tint, outline.ToVector4(), width, snap: !rotated);
         if (rotated)
         {
             Rlgl.PopMatrix();
@@ -213,6 +246,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         textures.Dispose();
         font.Dispose();
+        shader.Dispose();
         Rl.UnloadTexture(dot);
         if (hasTarget)
         {

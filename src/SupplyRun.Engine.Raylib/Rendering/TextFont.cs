@@ -2,15 +2,15 @@ using System.Numerics;
 using Raylib_cs;
 using SupplyRun.Engine.Diagnostics;
 using SupplyRun.Engine.UI;
-using Rl = Raylib_cs.Raylib;
 
 namespace SupplyRun.Engine.Raylib.Rendering;
 
 /// <summary>
 /// The game's TrueType font, rasterised once at a large size with mipmaps so that labels of any size stay
-/// smooth. Lays out, measures and draws text glyph by glyph, so drawing a label allocates nothing.
+/// smooth. Lays out, measures and draws text glyph by glyph, each glyph once with its outline
+/// (<see cref="FrameShader"/>), so drawing a label allocates nothing.
 /// </summary>
-internal sealed unsafe class TextFont : IDisposable
+internal sealed class TextFont : IDisposable
 {
     /// <summary>The rasterised size; labels are drawn scaled from it.</summary>
     public const int BaseSize = 96;
@@ -20,37 +20,25 @@ internal sealed unsafe class TextFont : IDisposable
 
     private const int FallbackCodepoint = '?';
 
-    private readonly Font font;
-    private readonly bool owned;
+    private readonly GlyphAtlas atlas;
+    private readonly AtlasGlyph[] glyphs;
     private readonly int[] latinGlyphs = new int[256];
     private readonly Dictionary<int, int> otherGlyphs = [];
 
     public TextFont(string path)
     {
-        if (File.Exists(path))
-        {
-            var codepoints = Codepoints();
-            font = Rl.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            owned = font.GlyphCount > 0 && font.Texture.Id != 0;
-        }
-
-        if (!owned)
+        var loaded = GlyphAtlas.Load(path, BaseSize, Codepoints());
+        if (loaded == null)
         {
             Log.Error($"The game font could not be loaded from {path}; text falls back to the built-in font.");
-            font = Rl.GetFontDefault();
-        }
-        else
-        {
-            var texture = font.Texture;
-            Rl.GenTextureMipmaps(ref texture);
-            Rl.SetTextureFilter(texture, TextureFilter.Trilinear);
-            font.Texture = texture;
         }
 
+        atlas = loaded ?? GlyphAtlas.FromDefaultFont();
+        glyphs = atlas.Glyphs;
         Array.Fill(latinGlyphs, -1);
-        for (var i = 0; i < font.GlyphCount; i++)
+        for (var i = 0; i < glyphs.Length; i++)
         {
-            var codepoint = font.Glyphs[i].Value;
+            var codepoint = glyphs[i].codepoint;
             if (codepoint is >= 0 and < 256)
             {
                 latinGlyphs[codepoint] = i;
@@ -83,7 +71,7 @@ internal sealed unsafe class TextFont : IDisposable
     /// <summary>Width in pixels of <paramref name="line"/> at <paramref name="fontSize"/>.</summary>
     public float Measure(ReadOnlySpan<char> line, float fontSize)
     {
-        var scale = fontSize / font.BaseSize;
+        var scale = fontSize / atlas.BaseSize;
         var width = 0f;
         foreach (var c in line)
         {
@@ -95,10 +83,20 @@ internal sealed unsafe class TextFont : IDisposable
 
     /// <summary>
     /// Draws <paramref name="text"/> inside a box of <paramref name="boxSize"/> whose top-left corner is at
-    /// <paramref name="boxTopLeft"/> (y down), each line aligned by <paramref name="alignment"/>.
+    /// <paramref name="boxTopLeft"/> (y down), each line aligned by <paramref name="alignment"/>, with an outline
+    /// of <paramref name="outlineColor"/> (straight alpha; none when clear) <paramref name="outlineWidth"/> pixels
+    /// wide. Draws while <paramref name="shader"/> is bound.
     /// </summary>
-    public void Draw(string text, Vector2 boxTopLeft, Vector2 boxSize, float fontSize, TextAnchor alignment, Color color, bool snap)
+    public void Draw(
+        FrameShader shader, string text, Vector2 boxTopLeft, Vector2 boxSize, float fontSize, TextAnchor alignment, Color color, Vector4 outlineColor, float outlineWidth, bool snap)
     {
+        // Outline and anti-aliasing in atlas texels; each glyph's quad keeps only the margin they need.
+        var texelsPerPixel = atlas.BaseSize / MathF.Max(fontSize, 1e-3f);
+        var reach = outlineColor.W > 0f ? MathF.Min(outlineWidth * texelsPerPixel, OutlineField.Reach) : 0f;
+        var style = shader.Style(outlineColor, reach, texelsPerPixel);
+        var atlasSize = new Vector2(atlas.Texture.Width, atlas.Texture.Height);
+        var inset = Math.Clamp(GlyphAtlas.Padding - MathF.Ceiling(reach + texelsPerPixel + 1f), 0f, GlyphAtlas.Padding);
+
         var lines = 1;
         foreach (var c in text)
         {
@@ -117,7 +115,7 @@ internal sealed unsafe class TextFont : IDisposable
             _ => (boxSize.Y - blockHeight) / 2f,
         };
 
-        var scale = fontSize / font.BaseSize;
+        var scale = fontSize / atlas.BaseSize;
         var start = 0;
         var y = boxTopLeft.Y + top;
         while (start <= text.Length)
@@ -148,7 +146,12 @@ internal sealed unsafe class TextFont : IDisposable
                 var index = GlyphIndex(c);
                 if (c != ' ')
                 {
-                    Rl.DrawTextCodepoint(font, font.Glyphs[index].Value, new Vector2(x, lineY), fontSize, color);
+                    ref readonly var glyph = ref glyphs[index];
+                    var cell = glyph.cell;
+                    var sourceTopLeft = (new Vector2(cell.X, cell.Y) + new Vector2(inset)) / atlasSize;
+                    var sourceSize = (new Vector2(cell.Width, cell.Height) - new Vector2(2f * inset)) / atlasSize;
+                    var topLeft = new Vector2(x + ((glyph.offsetX + inset) * scale), lineY + ((glyph.offsetY + inset) * scale));
+                    Quad(topLeft, sourceSize * atlasSize * scale, sourceTopLeft, sourceSize, style, color);
                 }
 
                 x += Advance(index) * scale;
@@ -157,6 +160,28 @@ internal sealed unsafe class TextFont : IDisposable
             y += lineStep;
             start = end + 1;
         }
+    }
+
+    /// <summary>One glyph's quad; the style's number rides on the texture coordinate (see <see cref="FrameShader"/>).</summary>
+    private void Quad(Vector2 topLeft, Vector2 size, Vector2 sourceTopLeft, Vector2 sourceSize, int style, Color color)
+    {
+        var u0 = sourceTopLeft.X + (2f * style);
+        var u1 = u0 + sourceSize.X;
+        var v0 = sourceTopLeft.Y;
+        var v1 = v0 + sourceSize.Y;
+        Rlgl.SetTexture(atlas.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(topLeft.X, topLeft.Y);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(topLeft.X, topLeft.Y + size.Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(topLeft.X + size.X, topLeft.Y + size.Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(topLeft.X + size.X, topLeft.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private int GlyphIndex(char c)
@@ -170,17 +195,10 @@ internal sealed unsafe class TextFont : IDisposable
         return Math.Max(0, index);
     }
 
-    private float Advance(int index)
-    {
-        var advance = font.Glyphs[index].AdvanceX;
-        return advance != 0 ? advance : font.Recs[index].Width;
-    }
+    private float Advance(int index) => glyphs[index].advance;
 
     public void Dispose()
     {
-        if (owned)
-        {
-            Rl.UnloadFont(font);
-        }
+        atlas.Dispose();
     }
 }

@@ -61,6 +61,12 @@ public sealed class EngineContext
     internal Camera? MainCamera;
     internal TimeSpan HttpTimeout = TimeSpan.FromSeconds(10);
 
+    /// <summary>The host's random source (<see cref="Maths.Rng"/>).</summary>
+    internal Random Random = new();
+
+    /// <summary>HTTP requests of this host whose result is not yet queued (see <see cref="Net.HttpRequest.InFlight"/>).</summary>
+    internal int HttpInFlight;
+
     public EngineContext()
     {
         Lifecycle = new Lifecycle(this);

@@ -33,6 +33,16 @@ public sealed class HeadlessHost : IDisposable
 
     public float FrameTime { get; set; }
 
+    /// <summary>
+    /// When true, each frame first waits (in real time) until every HTTP request in flight has its reply queued,
+    /// so a reply is seen on the frame after it was sent however fast the machine is, and a run with the same
+    /// seed is the same run. Off by default: tests of late replies need the replies to come late.
+    /// </summary>
+    public bool LockstepNetwork { get; set; }
+
+    /// <summary>Longest wait for one frame's requests under <see cref="LockstepNetwork"/>; past it the frame runs anyway.</summary>
+    public TimeSpan LockstepTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     public FrameLoop Loop { get; }
 
     public SimulatedInput Input { get; }
@@ -53,7 +63,7 @@ public sealed class HeadlessHost : IDisposable
     {
         for (var i = 0; i < frames && !Loop.HasQuit; i++)
         {
-            Loop.RunFrame(FrameTime);
+            RunFrame();
         }
     }
 
@@ -70,10 +80,21 @@ public sealed class HeadlessHost : IDisposable
                 return true;
             }
 
-            Loop.RunFrame(FrameTime);
+            RunFrame();
         }
 
         return condition();
+    }
+
+    private void RunFrame()
+    {
+        if (LockstepNetwork && Volatile.Read(ref Context.HttpInFlight) > 0)
+        {
+            var context = Context;
+            SpinWait.SpinUntil(() => Volatile.Read(ref context.HttpInFlight) == 0, LockstepTimeout);
+        }
+
+        Loop.RunFrame(FrameTime);
     }
 
     /// <summary>

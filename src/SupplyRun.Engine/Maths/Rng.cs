@@ -1,14 +1,17 @@
+using SupplyRun.Engine.Hosting;
+
 namespace SupplyRun.Engine.Maths;
 
 /// <summary>
-/// The engine's one random source. Tests seed it; the game seeds it from the clock.
+/// The engine's one random source, one per host, so hosts side by side draw their own sequences. Tests seed it; the game seeds it from the clock.
 /// Float ranges include both ends; integer ranges state their upper end in the method name.
 /// </summary>
 public static class Rng
 {
-    private static Random random = new();
+    private static Random random => EngineContext.Current.Random;
 
-    public static void Seed(int seed) => random = new Random(seed);
+    /// <summary>Seeds the random source of the running host.</summary>
+    public static void Seed(int seed) => EngineContext.Current.Random = new Random(seed);
 
     /// <summary>A float in [min, max], both ends included.</summary>
     public static float Range(float min, float max)

@@ -72,19 +72,26 @@ public sealed class DrawListBuilder
         var size = sprite.size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * pixelsPerUnit;
         var screen = camera.WorldToScreenPoint(transform.position);
         var position = new Vector2(screen.X, screen.Y);
-        if (size.X <= 0f || size.Y <= 0f || OutsideView(position, size, sprite.pivot))
+        if (size.X <= 0f || size.Y <= 0f)
         {
             return;
         }
 
         var flipX = renderer.flipX ^ (scale.X < 0f);
         var flipY = renderer.flipY ^ (scale.Y < 0f);
+        var pivot = Mirror(sprite.pivot, flipX, flipY);
+        var rotation = Mathf.AngleZ(transform.rotation);
+        if (OutsideView(position, size, pivot, rotation))
+        {
+            return;
+        }
+
         ref var command = ref list.Add();
         command.kind = DrawKind.Sprite;
         command.position = position;
         command.size = size;
-        command.pivot = Mirror(sprite.pivot, flipX, flipY);
-        command.rotation = Mathf.AngleZ(transform.rotation);
+        command.pivot = pivot;
+        command.rotation = rotation;
         command.color = renderer.color;
         command.texture = sprite.texture;
         command.source = new Rect(sprite.rect.x, sprite.rect.y, sprite.rect.width, sprite.rect.height);
@@ -106,7 +113,7 @@ public sealed class DrawListBuilder
             var screen = camera.WorldToScreenPoint(new Vector3(particle.position, 0f));
             var size = new Vector2(worldSize * pixelsPerUnit);
             var position = new Vector2(screen.X, screen.Y);
-            if (OutsideView(position, size, new Vector2(0.5f)))
+            if (OutsideView(position, size, new Vector2(0.5f), 0f))
             {
                 continue;
             }
@@ -125,12 +132,30 @@ public sealed class DrawListBuilder
         }
     }
 
-    /// <summary>Whether a quad certainly lies outside the view, whatever its rotation.</summary>
-    private static bool OutsideView(Vector2 position, Vector2 size, Vector2 pivot)
+    /// <summary>Whether a quad (turned by <paramref name="rotation"/> degrees about its pivot) lies wholly outside the view.</summary>
+    internal static bool OutsideView(Vector2 position, Vector2 size, Vector2 pivot, float rotation)
     {
-        var reach = size.Length() * (1f + MathF.Max(MathF.Abs(pivot.X - 0.5f), MathF.Abs(pivot.Y - 0.5f)));
-        return position.X + reach < 0f || position.Y + reach < 0f
-            || position.X - reach > Screen.width || position.Y - reach > Screen.height;
+        // The bounds of the turned quad: its corners relative to the pivot, turned.
+        var (sin, cos) = MathF.SinCos(rotation * (MathF.PI / 180f));
+        var left = -pivot.X * size.X;
+        var right = left + size.X;
+        var bottom = -pivot.Y * size.Y;
+        var top = bottom + size.Y;
+        float minX = float.PositiveInfinity, maxX = float.NegativeInfinity, minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var x = (corner & 1) == 0 ? left : right;
+            var y = (corner & 2) == 0 ? bottom : top;
+            var turnedX = (x * cos) - (y * sin);
+            var turnedY = (x * sin) + (y * cos);
+            minX = MathF.Min(minX, turnedX);
+            maxX = MathF.Max(maxX, turnedX);
+            minY = MathF.Min(minY, turnedY);
+            maxY = MathF.Max(maxY, turnedY);
+        }
+
+        return position.X + maxX <= 0f || position.Y + maxY <= 0f
+            || position.X + minX >= Screen.width || position.Y + minY >= Screen.height;
     }
 
     private static Vector2 Mirror(Vector2 pivot, bool flipX, bool flipY) =>
@@ -239,6 +264,11 @@ public sealed class DrawListBuilder
         }
 
         pivot = Mirror(pivot, flipX, flipY);
+        if (OutsideView(position, size, pivot, rotation))
+        {
+            return;
+        }
+
         if (fill < 1f)
         {
             // A bar fills from its own left edge (the right one on screen when mirrored): the quad narrows,

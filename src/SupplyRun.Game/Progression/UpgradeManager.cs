@@ -136,7 +136,7 @@ public sealed class UpgradeManager : Behaviour
     }
 
     /// <summary>The price of the upgrade at <paramref name="position"/> at its current level.</summary>
-    internal int PriceOf(int position)
+    public int PriceOf(int position)
     {
         var key = upgradeDictionaryKeys[position];
         var multiplier = key == UpgradeNames.Fuel

@@ -78,6 +78,9 @@ public sealed class GameManager : Behaviour
     /// <summary>The amount credited when the offline dialog opened; a rewarded video there multiplies it.</summary>
     private int offlineAmount;
 
+    /// <summary>The dialog's line under the amount saying how long the player was away; set by the scene.</summary>
+    internal Text? offlineAwayText;
+
     /// <summary>Set once this run's end-screen total has gone into the saved cash, by the dismiss control or at quit.</summary>
     private bool runBanked;
 
@@ -358,6 +361,10 @@ public sealed class GameManager : Behaviour
         scrapDialog = true;
         offlinePopUp.SetActive(true);
         offlineEarningText.text = "Cash $" + amount.ToString(CultureInfo.InvariantCulture);
+        if (offlineAwayText != null)
+        {
+            offlineAwayText.text = AwayTime.Describe(Math.Abs((serverEpoch - logOffTime) / 60));
+        }
         ChangeTotalMoney(amount, adMultiplier);
         UpdateValues();
     }

@@ -4,14 +4,14 @@ namespace SupplyRun.Game.Tuning;
 public static class CameraTuning
 {
     /// <summary>Half the visible height in world units; also sets the truck's lateral limit (see the truck's divider).</summary>
-    public const float OrthographicSize = 8f;
+    public static float OrthographicSize = 8f;
 
     /// <summary>Camera offset from the truck: the truck sits a little below the middle of the view.</summary>
-    public static readonly Vector3 Offset = new(0f, 3f, -10f);
+    public static Vector3 Offset = new(0f, 3f, -10f);
 
     /// <summary>Seconds the start glide may run; longer than the engine-start delay plus the shake so the follow arms.</summary>
-    public const float InitialTimer = 4f;
+    public static float InitialTimer = 4f;
 
     /// <summary>Where the camera starts in the menu.</summary>
-    public static readonly Vector3 StartPosition = new(0f, 0f, -10f);
+    public static Vector3 StartPosition = new(0f, 0f, -10f);
 }

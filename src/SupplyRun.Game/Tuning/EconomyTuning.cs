@@ -20,7 +20,7 @@ public static class EconomyTuning
     /// Level-1 values: the start boost's extra metres (the boost heads for this + 10), storage slots, turret
     /// shots per second, cash per minute away.
     /// </summary>
-    public static readonly float[] BaseValues = [15f, 5f, 1.5f, 5f];
+    public static float[] BaseValues = [15f, 5f, 1.5f, 5f];
 
     /// <summary>
     /// What one level adds: +10 m of boost (the run starts further up, at a higher payout multiplier),
@@ -28,7 +28,7 @@ public static class EconomyTuning
     /// faster at first, seen on the reload bar; it decides how far the turret keeps up once zombies take 2
     /// and 3 hits beyond 60 m and 120 m), +0.5 $/min away.
     /// </summary>
-    public static readonly float[] Increments = [10f, 1f, 0.5f, 0.5f];
+    public static float[] Increments = [10f, 1f, 0.5f, 0.5f];
 
     /// <summary>
     /// Level-1 prices. A first run of a player who takes every crate lasts about 35 to 40 s (to about 75 m,
@@ -39,23 +39,23 @@ public static class EconomyTuning
     /// Storage 4 reaches about 170 m in 75 s; without Fire Rate levels a zombie gets through near 190 m,
     /// because from 120 m on zombies take 3 hits.
     /// </summary>
-    public static readonly int[] BasePrices = [1000, 1200, 1100, 1500];
+    public static int[] BasePrices = [1000, 1200, 1100, 1500];
 
     /// <summary>Price factor per level for every key but "Fuel" (its entry here is unused).</summary>
-    public static readonly float[] PriceMultipliers = [1.7f, 1.8f, 1.7f, 1.6f];
+    public static float[] PriceMultipliers = [1.7f, 1.8f, 1.7f, 1.6f];
 
     /// <summary>Price factor per level used for "Fuel" (the entry at its position, else the last).</summary>
-    public static readonly float[] FuelMultipliers = [1.7f];
+    public static float[] FuelMultipliers = [1.7f];
 
     /// <summary>Divides the view's half-height into the crates' sway across the road (2: the whole road).</summary>
-    public const float PickupSwayDivider = 2f;
+    public static float PickupSwayDivider = 2f;
 
     /// <summary>Speed a collected crate first flies at, towards the truck's load area (world units per second).</summary>
-    public const float SupplyFlightStartSpeed = 2f;
+    public static float SupplyFlightStartSpeed = 2f;
 
     /// <summary>Cruising speed of the crate's flight.</summary>
-    public const float SupplyFlightSpeedGoal = 4f;
+    public static float SupplyFlightSpeedGoal = 4f;
 
     /// <summary>Change of the flight speed per second towards the cruising speed.</summary>
-    public const float SupplyFlightSpeedUp = 4f;
+    public static float SupplyFlightSpeedUp = 4f;
 }

@@ -4,8 +4,8 @@ namespace SupplyRun.Game.Tuning;
 public static class RunTuning
 {
     /// <summary>Shows a frames-per-second label in the corner.</summary>
-    public const bool Testing = false;
+    public static bool Testing = false;
 
     /// <summary>Cash granted to a first game that has none.</summary>
-    public const int InitialMoney = 100;
+    public static int InitialMoney = 100;
 }

@@ -178,6 +178,29 @@ public sealed class DrawListTests
         Assert.Equal(30f, command.rotation, 3);
     }
 
+    // 540 × 960 view, 96 pixels per unit, the camera at the origin: the view spans x ±2.8125 and y ±5 units.
+    [Theory]
+    [InlineData(0f, 0f, 1f, 0f, true)]
+    [InlineData(3.30f, 0f, 1f, 0f, true)]     // left edge 1.2 pixels inside the right side
+    [InlineData(3.35f, 0f, 1f, 0f, false)]    // left edge just past the right side
+    [InlineData(3.40f, 0f, 1f, 45f, true)]    // square, but turned: a corner reaches in
+    [InlineData(3.40f, 0f, 1f, 0f, false)]
+    [InlineData(0f, -14.8f, 20f, 0f, true)]   // a long road tile whose top edge shows at the bottom
+    [InlineData(0f, -15.2f, 20f, 0f, false)]  // the same tile wholly below the view
+    [InlineData(0f, 15.2f, 20f, 180f, false)] // turned half round, wholly above
+    public void Sprites_wholly_outside_the_view_are_left_out_and_any_that_shows_is_drawn(float x, float y, float height, float angle, bool drawn)
+    {
+        Boot(() =>
+        {
+            var sprite = Sprite(1, sortingOrder: 0);
+            sprite.transform.position = new Vector3(x, y, 0f);
+            sprite.transform.localScale = new Vector3(1f, height, 1f);
+            sprite.transform.localEulerAngles = new Vector3(0f, 0f, angle);
+        });
+
+        Assert.Equal(drawn ? 1 : 0, Build().Count);
+    }
+
     [Fact]
     public void Nothing_of_the_world_is_drawn_without_a_main_camera_but_the_canvases_are()
     {

@@ -95,6 +95,39 @@ public sealed class WindowHostTests
         AssertNear(new Color(Crate.r * 0.5f, Crate.g, Crate.b), host.CaptureScreenshot().GetPixel(135, 240));
     }
 
+    // The view is 270 × 480 in both windows: bars left and right in the wide one, above and below in the tall one.
+    [SkippableTheory]
+    [InlineData(480, 480, 105, 0)]
+    [InlineData(270, 600, 0, 60)]
+    public void In_a_letterboxed_window_the_view_is_drawn_between_bars_and_the_screenshot_is_what_the_window_shows(int width, int height, int viewX, int viewY)
+    {
+        using var host = WindowAvailability.Open([Scene()], Small with { Width = width, Height = height });
+        host.Boot();
+        host.Step(5);
+        var shot = host.CaptureScreenshot();
+        var window = host.CaptureWindow();
+
+        Assert.Equal((270, 480), (shot.width, shot.height));
+        Assert.Equal((width, height), (window.width, window.height));
+        var bar = Color.Rgb(10, 10, 12);
+        AssertNear(bar, window.GetPixel(viewX / 2, viewY / 2));
+        AssertNear(bar, window.GetPixel(width - 1 - (viewX / 2), height - 1 - (viewY / 2)));
+        AssertNear(Sky, window.GetPixel(viewX + 5, viewY + 240));
+        AssertNear(Crate, window.GetPixel(viewX + 135, viewY + 240));
+        var differing = 0;
+        for (var y = 0; y < 480; y++)
+        {
+            for (var x = 0; x < 270; x++)
+            {
+                var a = shot.GetPixel(x, y);
+                var b = window.GetPixel(x + viewX, y + viewY);
+                differing += MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) > 0.02f ? 1 : 0;
+            }
+        }
+
+        Assert.True(differing == 0, $"{differing} pixels of the screenshot differ from the window.");
+    }
+
     [SkippableFact]
     public void Running_to_the_frame_limit_sends_the_quit_notice_once_and_saves_the_last_frame()
     {

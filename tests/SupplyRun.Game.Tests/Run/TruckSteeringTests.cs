@@ -6,7 +6,15 @@ namespace SupplyRun.Game.Tests.Run;
 /// <summary>The drag steering, the lateral limit and the distance label.</summary>
 public sealed class TruckSteeringTests
 {
-    private const float Limit = CameraTuning.OrthographicSize / TruckTuning.MoveDistanceDivider;
+    private static float Limit => CameraTuning.OrthographicSize / TruckTuning.MoveDistanceDivider;
+
+    public static TheoryData<float, float> DragSteps => new()
+    {
+        { 1f, 2f },
+        { -0.5f, -1f },
+        { 5f, Limit },
+        { -3f, -Limit },
+    };
 
     [Fact]
     public void The_lateral_limit_is_the_camera_half_height_over_the_divider()
@@ -16,10 +24,7 @@ public sealed class TruckSteeringTests
     }
 
     [Theory]
-    [InlineData(1f, 2f)]
-    [InlineData(-0.5f, -1f)]
-    [InlineData(5f, Limit)]
-    [InlineData(-3f, -Limit)]
+    [MemberData(nameof(DragSteps))]
     public void A_drag_step_moves_the_target_twice_as_far_within_the_limit(float step, float goal)
     {
         using var run = new GameRun();

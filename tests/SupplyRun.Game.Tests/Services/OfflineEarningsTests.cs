@@ -4,6 +4,7 @@ using SupplyRun.Game.Ads;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Scenes;
 using SupplyRun.Game.Services;
+using SupplyRun.Engine.UI;
 
 namespace SupplyRun.Game.Tests.Services;
 
@@ -34,8 +35,23 @@ public sealed class OfflineEarningsTests(LocalServer server) : IClassFixture<Loc
         if (amount > 0)
         {
             Assert.Equal("Cash $" + amount.ToString(CultureInfo.InvariantCulture), gm.offlineEarningText.text);
+            var minutes = Math.Abs(serverTime - long.Parse(logOffTime, CultureInfo.InvariantCulture)) / 60;
+            Assert.Equal(AwayTime.Describe(minutes), scope.Harness.Object("OfflineAwayText").GetComponent<Text>()!.text);
         }
     }
+
+    [Theory]
+    [InlineData(0L, "Away 0 min")]
+    [InlineData(1L, "Away 1 min")]
+    [InlineData(59L, "Away 59 min")]
+    [InlineData(60L, "Away 1 h 00 min")]
+    [InlineData(185L, "Away 3 h 05 min")]
+    [InlineData(1439L, "Away 23 h 59 min")]
+    [InlineData(1440L, "Away 1 d 00 h")]
+    [InlineData(3060L, "Away 2 d 03 h")]
+    [InlineData(-5L, "Away 0 min")]
+    public void The_time_away_reads_in_minutes_hours_or_days(long minutes, string expected) =>
+        Assert.Equal(expected, AwayTime.Describe(minutes));
 
     [Fact]
     public async Task A_rewarded_video_in_the_open_dialog_doubles_the_amount_once_and_not_after_closing()

@@ -76,6 +76,7 @@ public static class GameSceneBuilder
         gm.totalMoneyText = hud.totalMoneyText;
         gm.storageText = hud.storageText;
         gm.offlineEarningText = offline.amount;
+        gm.offlineAwayText = offline.away;
         gm.fpsText = hud.fpsText;
         gm.storageIconAnim = hud.storageIconAnim;
         gm.offlineAdButton = offline.adButton;

@@ -1,0 +1,9 @@
+namespace SupplyRun.Balance.Simulation;
+
+/// <summary>The players of one variant, in player order, and what playing them cost.</summary>
+public sealed record VariantResult(string Name, IReadOnlyList<PlayerRecord> Players, TimeSpan Wall, int Threads)
+{
+    public double PlayHours => Players.Sum(p => p.PlaySeconds) / 3600;
+
+    public double PlayerHoursPerWallMinute => PlayHours / Math.Max(Wall.TotalMinutes, 1e-9);
+}
