@@ -45,11 +45,11 @@ public sealed class EventDeliveryFaultTests(LocalServer server) : IClassFixture<
         Assert.Equal(stored.Select(e => long.Parse(e["id"]!, CultureInfo.InvariantCulture)).Order(), stored.Select(e => long.Parse(e["id"]!, CultureInfo.InvariantCulture)));
     }
 
-    /// <summary>The statuses the server answers the first event with, whether it is kept and retried, and the line it leaves.</summary>
+    /// <summary>The statuses the server answers the first event with, whether it is kept and retried, and how the one line it leaves begins.</summary>
     public static TheoryData<int[], bool, string?> Answers => new()
     {
-        { [500, 503, 502], true, null },
-        { [429, 429], true, null },
+        { [500, 503, 502], true, "Event not stored by the server (HTTP 500" },
+        { [429, 429], true, "Event not stored by the server (HTTP 429" },
         { [200], true, null },
         { [404], false, "The events server refused the event FIRST with HTTP 404; it was dropped." },
         { [400], false, "The events server refused the event FIRST with HTTP 400; it was dropped." },
@@ -71,7 +71,9 @@ public sealed class EventDeliveryFaultTests(LocalServer server) : IClassFixture<
         var firstTries = retried && answers[0] != 200 ? answers.Length + 1 : 1;
         Assert.Equal([.. Enumerable.Repeat("FIRST", firstTries), "SECOND"], names);
         Assert.Single(scripted.Queries.Distinct(), q => q.Contains("&event=FIRST&", StringComparison.Ordinal));
-        Assert.Equal(line == null ? [] : [line], scope.Errors.ToArray());
+        var errors = scope.Errors.ToArray();
+        Assert.Equal(line == null ? 0 : 1, errors.Length);
+        Assert.All(errors, e => Assert.StartsWith(line!, e, StringComparison.Ordinal));
     }
 
     [Fact]

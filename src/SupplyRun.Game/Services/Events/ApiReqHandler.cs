@@ -67,11 +67,13 @@ public sealed class ApiReqHandler(EventOutbox outbox) : IDisposable
 
         if (reply.isNetworkError || status >= 500 || status == 429)
         {
-            if (reply.isNetworkError && !outageLogged)
+            if (!outageLogged)
             {
                 // One line per outage: the event is kept and retried, not lost.
                 outageLogged = true;
-                Log.Error("Error sending event to server: " + ServiceSettings.ForLog(Url()));
+                Log.Error(reply.isNetworkError
+                    ? "Error sending event to server: " + ServiceSettings.ForLog(Url())
+                    : $"Event not stored by the server ({reply.error}): {ServiceSettings.ForLog(Url())}; it stays in the outbox and is sent again.");
             }
 
             failures++;
