@@ -37,6 +37,7 @@ public static class ServicesBootstrap
     public static async Task<ServiceSettings> StartAsync(ServiceSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        PlainHttpWarning.WarnAbout(settings);
         if (settings.JsonConfUrl.Length == 0 || settings.TimeServiceBase.Length == 0 || settings.EventsServerBase.Length == 0)
         {
             await StartEmbeddedAsync(settings);
@@ -45,6 +46,24 @@ public static class ServicesBootstrap
         ServiceSettings.Apply(settings);
         Log.Debug("Services: " + settings);
         return settings;
+    }
+
+    /// <summary>
+    /// Takes the data folder of <paramref name="settings"/> for this process. Null, after one error line saying so,
+    /// when another game already runs with it: the caller must then not start. A folder that cannot be locked for
+    /// another reason gives an unheld lock (the save store reports its own trouble and the game plays on).
+    /// </summary>
+    public static DataFolderLock? LockDataFolder(ServiceSettings settings, out bool heldElsewhere)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var folder = Path.GetFullPath(settings.DataDir.Length > 0 ? settings.DataDir : DataFolder.Default());
+        var held = DataFolderLock.TryAcquire(folder, out heldElsewhere);
+        if (heldElsewhere)
+        {
+            Log.Error($"Supply Run is already running with the data folder {folder}; close it first (or give this one another --DataDir).");
+        }
+
+        return held;
     }
 
     /// <summary>

@@ -11,6 +11,9 @@ namespace SupplyRun;
 
 internal static class Program
 {
+    /// <summary>Exit code when another game already runs with the same data folder.</summary>
+    public const int AlreadyRunning = 3;
+
     private static int Main(string[] args)
     {
         // The settings and services made ready below belong to the context the window host then takes over.
@@ -23,6 +26,12 @@ internal static class Program
         }
 
         var options = commandLine.WindowOptions(entry.Parsed!);
+        using var folderLock = ServicesBootstrap.LockDataFolder(entry.Settings, out var heldElsewhere);
+        if (heldElsewhere)
+        {
+            return AlreadyRunning;
+        }
+
         Game.Services.Settings.ServiceSettings settings;
         try
         {

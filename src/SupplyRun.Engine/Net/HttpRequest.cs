@@ -10,6 +10,12 @@ namespace SupplyRun.Engine.Net;
 /// </summary>
 public sealed class HttpRequest : IDisposable
 {
+    /// <summary>
+    /// The longest reply body read, after decompression: 1 MiB, room for the configuration and time documents
+    /// many times over. A longer reply is a failed request (a network error); the rest is never read or unpacked.
+    /// </summary>
+    public const int MaxReplyBytes = 1024 * 1024;
+
     private readonly CancellationTokenSource abort = new();
 
     /// <summary>Requests of the running host whose result is not yet queued for its main thread.</summary>
@@ -50,11 +56,30 @@ public sealed class HttpRequest : IDisposable
         Completion = new WaitUntil(() => isDone);
     }
 
-    /// <summary>Starts a GET of <paramref name="url"/> with <see cref="DefaultTimeout"/>.</summary>
+    /// <summary>Starts a GET of <paramref name="url"/> with <see cref="DefaultTimeout"/> and replies of at most <see cref="MaxReplyBytes"/>.</summary>
     public static HttpRequest Get(string url) => Get(url, DefaultTimeout);
 
     /// <summary>Starts a GET of <paramref name="url"/>; the whole exchange, body included, must finish within <paramref name="timeout"/>.</summary>
-    public static HttpRequest Get(string url, TimeSpan timeout)
+    public static HttpRequest Get(string url, TimeSpan timeout) => Start(url, timeout, null);
+
+    /// <summary>
+    /// Starts a GET of <paramref name="url"/> whose reply body, when one arrives (whatever its status), is read by
+    /// <paramref name="parse"/> on the thread pool, so that a large document never costs the main thread a frame.
+    /// Its result is <see cref="parsed"/>; what it threw is <see cref="parseError"/>.
+    /// </summary>
+    public static HttpRequest Get(string url, Func<string, object?> parse)
+    {
+        ArgumentNullException.ThrowIfNull(parse);
+        return Start(url, DefaultTimeout, parse);
+    }
+
+    /// <summary>What the parse handed to <see cref="Get(string, Func{string, object?})"/> returned; null otherwise.</summary>
+    public object? parsed { get; internal set; }
+
+    /// <summary>What that parse threw; null when it succeeded or did not run.</summary>
+    public Exception? parseError { get; internal set; }
+
+    private static HttpRequest Start(string url, TimeSpan timeout, Func<string, object?>? parse)
     {
         var request = new HttpRequest(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -69,7 +94,8 @@ public sealed class HttpRequest : IDisposable
         {
             try
             {
-                request.Publish(await HttpTransport.GetAsync(uri, timeout, request.abort.Token).ConfigureAwait(false));
+                var result = await HttpTransport.GetAsync(uri, timeout, MaxReplyBytes, request.abort.Token).ConfigureAwait(false);
+                request.Publish(parse == null || result.networkError ? result : HttpResult.Parsed(result, parse));
             }
             finally
             {
@@ -97,6 +123,8 @@ public sealed class HttpRequest : IDisposable
         responseCode = result.status;
         text = result.body;
         error = result.error;
+        parsed = result.parsed;
+        parseError = result.parseError;
         isDone = true;
     });
 }

@@ -16,14 +16,19 @@ internal static class HttpTransport
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    public static async Task<HttpResult> GetAsync(Uri uri, TimeSpan timeout, CancellationToken abort)
+    public static async Task<HttpResult> GetAsync(Uri uri, TimeSpan timeout, int maxReplyBytes, CancellationToken abort)
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(abort);
         deadline.CancelAfter(timeout);
         try
         {
             using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
-            var body = await response.Content.ReadAsStringAsync(deadline.Token).ConfigureAwait(false);
+            var body = await BoundedBody.ReadAsync(response.Content, maxReplyBytes, deadline.Token).ConfigureAwait(false);
+            if (body == null)
+            {
+                return HttpResult.Failure($"The reply from {uri.Authority} is larger than {maxReplyBytes / 1024} KiB; it was not read.");
+            }
+
             var status = (int)response.StatusCode;
             var error = response.IsSuccessStatusCode ? "" : $"HTTP {status} {response.ReasonPhrase}".TrimEnd();
             return new HttpResult(false, status, body, error);

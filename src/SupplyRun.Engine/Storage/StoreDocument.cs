@@ -1,10 +1,13 @@
 using System.Text.Json;
+using SupplyRun.Engine.Diagnostics;
 
 namespace SupplyRun.Engine.Storage;
 
 /// <summary>
-/// The store's file format: <c>{"ints": {"key": 1}, "strings": {"key": "text"}}</c>. Other members are ignored;
-/// a value of the wrong JSON type makes the whole file unreadable.
+/// The store's file format: <c>{"ints": {"key": 1}, "strings": {"key": "text"}}</c>. Other members are ignored.
+/// A value that does not read (of the wrong JSON type, or an integer out of 32-bit range) is left out with one line
+/// naming its key, so its reader gets the default while every other value is kept; only a file that is not such a
+/// document at all is unreadable.
 /// </summary>
 internal static class StoreDocument
 {
@@ -53,14 +56,20 @@ internal static class StoreDocument
                 return false;
             }
 
-            if (root.TryGetProperty("ints", out var intValues) && !ReadInts(intValues, ints, out reason))
+            var skipped = new List<string>();
+            if (root.TryGetProperty("ints", out var intValues) && !ReadInts(intValues, ints, skipped, out reason))
             {
                 return Fail(ints, strings);
             }
 
-            if (root.TryGetProperty("strings", out var stringValues) && !ReadStrings(stringValues, strings, out reason))
+            if (root.TryGetProperty("strings", out var stringValues) && !ReadStrings(stringValues, strings, skipped, out reason))
             {
                 return Fail(ints, strings);
+            }
+
+            foreach (var line in skipped)
+            {
+                Log.Error($"Saved value {line} in {path}; it falls back to its default.");
             }
 
             reason = "";
@@ -73,7 +82,7 @@ internal static class StoreDocument
         }
     }
 
-    private static bool ReadInts(JsonElement values, Dictionary<string, int> ints, out string reason)
+    private static bool ReadInts(JsonElement values, Dictionary<string, int> ints, List<string> skipped, out string reason)
     {
         if (values.ValueKind != JsonValueKind.Object)
         {
@@ -85,8 +94,8 @@ internal static class StoreDocument
         {
             if (member.Value.ValueKind != JsonValueKind.Number || !member.Value.TryGetInt32(out var value))
             {
-                reason = $"\"{member.Name}\" is not a 32-bit integer";
-                return false;
+                skipped.Add($"\"{member.Name}\" ({Shown(member.Value)}) is not a 32-bit integer");
+                continue;
             }
 
             ints[member.Name] = value;
@@ -96,7 +105,7 @@ internal static class StoreDocument
         return true;
     }
 
-    private static bool ReadStrings(JsonElement values, Dictionary<string, string> strings, out string reason)
+    private static bool ReadStrings(JsonElement values, Dictionary<string, string> strings, List<string> skipped, out string reason)
     {
         if (values.ValueKind != JsonValueKind.Object)
         {
@@ -108,8 +117,8 @@ internal static class StoreDocument
         {
             if (member.Value.ValueKind != JsonValueKind.String)
             {
-                reason = $"\"{member.Name}\" is not a string";
-                return false;
+                skipped.Add($"\"{member.Name}\" ({Shown(member.Value)}) is not a string");
+                continue;
             }
 
             strings[member.Name] = member.Value.GetString()!;
@@ -117,6 +126,13 @@ internal static class StoreDocument
 
         reason = "";
         return true;
+    }
+
+    // Enough of the value to recognise it, never a whole nested document.
+    private static string Shown(JsonElement value)
+    {
+        var text = value.GetRawText();
+        return text.Length <= 40 ? text : text[..40] + "…";
     }
 
     private static bool Fail(Dictionary<string, int> ints, Dictionary<string, string> strings)

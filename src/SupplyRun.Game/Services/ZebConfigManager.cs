@@ -47,7 +47,8 @@ public sealed class ZebConfigManager : Behaviour
 
     private IEnumerator LoadConfigAsync(Action continuation)
     {
-        using var request = HttpRequest.Get(JsonConfUrl);
+        // The document is read on the thread pool; the main thread only takes the result.
+        using var request = HttpRequest.Get(JsonConfUrl, text => text.Length == 0 ? null : Json.FromJson<ZebConfigJson>(text));
         yield return request.Completion;
         if (request.isNetworkError)
         {
@@ -55,22 +56,17 @@ public sealed class ZebConfigManager : Behaviour
             configFailureSummary = "the server could not be reached";
             configFailure = configFailureSummary + " (" + request.error + ")";
         }
+        else if (request.parseError is { } exception)
+        {
+            Log.Error("Error parsing conf json " + exception.Message);
+            configFailureSummary = "the server's reply could not be read";
+            configFailure = $"the reply could not be read (HTTP {request.responseCode}): {exception.Message}";
+        }
         else
         {
-            try
-            {
-                _appConf = request.text.Length == 0 ? null : Json.FromJson<ZebConfigJson>(request.text);
-                configFailureSummary = _appConf == null ? "the server sent an empty reply" : "";
-                configFailure = _appConf == null ? $"the reply was empty (HTTP {request.responseCode})" : "";
-                continuation();
-                yield break;
-            }
-            catch (Exception exception)
-            {
-                Log.Error("Error parsing conf json " + exception.Message);
-                configFailureSummary = "the server's reply could not be read";
-                configFailure = $"the reply could not be read (HTTP {request.responseCode}): {exception.Message}";
-            }
+            _appConf = (ZebConfigJson?)request.parsed;
+            configFailureSummary = _appConf == null ? "the server sent an empty reply" : "";
+            configFailure = _appConf == null ? $"the reply was empty (HTTP {request.responseCode})" : "";
         }
 
         continuation();
@@ -79,35 +75,28 @@ public sealed class ZebConfigManager : Behaviour
     private IEnumerator LoadServerUTCAsync(Action continuation)
     {
         var timeServiceBase = ServiceSettings.Current.TimeServiceBase;
-        using var request = HttpRequest.Get(timeServiceBase + TimePath);
+        using var request = HttpRequest.Get(timeServiceBase + TimePath, ReadUnixTime);
         yield return request.Completion;
         if (request.isNetworkError)
         {
             _unixTime = -1;
             Log.Error($"Time service {ServiceSettings.ForLog(timeServiceBase)} is unreachable: {request.error}");
         }
+        else if (request.parseError is { } exception)
+        {
+            Log.Error("Error parsing conf json " + exception.Message);
+            _unixTime = -1;
+        }
         else
         {
-            try
-            {
-                if (request.text.Length == 0)
-                {
-                    throw new FormatException("the time reply is empty");
-                }
-
-                _unixTime = Json.FromJson<UtcTimeJson>(request.text).unixtime;
-                continuation();
-                yield break;
-            }
-            catch (Exception exception)
-            {
-                Log.Error("Error parsing conf json " + exception.Message);
-                _unixTime = -1;
-            }
+            _unixTime = (long)request.parsed!;
         }
 
         continuation();
     }
+
+    private static object ReadUnixTime(string text) =>
+        text.Length == 0 ? throw new FormatException("the time reply is empty") : Json.FromJson<UtcTimeJson>(text).unixtime;
 
     /// <summary>The join: the second of the two boot downloads to finish delivers the configuration, once.</summary>
     private void LoadMultiple()

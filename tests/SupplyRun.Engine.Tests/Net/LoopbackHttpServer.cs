@@ -10,7 +10,17 @@ namespace SupplyRun.Engine.Tests.Net;
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
-    public sealed record Reply(int status, string reason, string body);
+    public sealed record Reply(int status, string reason, string body)
+    {
+        /// <summary>Bytes sent instead of <see cref="body"/> (for example a gzip stream).</summary>
+        public byte[]? rawBody { get; init; }
+
+        /// <summary>A Content-Encoding header, when set.</summary>
+        public string? contentEncoding { get; init; }
+
+        /// <summary>No Content-Length: the body ends when the connection closes.</summary>
+        public bool withoutLength { get; init; }
+    }
 
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
@@ -84,9 +94,10 @@ public sealed class LoopbackHttpServer : IDisposable
                     return;
                 }
 
-                var body = Encoding.UTF8.GetBytes(reply.body);
+                var body = reply.rawBody ?? Encoding.UTF8.GetBytes(reply.body);
                 var head = $"HTTP/1.1 {reply.status} {reply.reason}\r\nContent-Type: text/plain; charset=utf-8\r\n"
-                    + $"Content-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+                    + (reply.contentEncoding is { } encoding ? $"Content-Encoding: {encoding}\r\n" : "")
+                    + (reply.withoutLength ? "" : $"Content-Length: {body.Length}\r\n") + "Connection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
                 await stream.WriteAsync(body, stop.Token);
                 await stream.FlushAsync(stop.Token);

@@ -145,8 +145,8 @@ public sealed class KeyValueStoreTests : IDisposable
     [InlineData("{\"ints\": {\"Scrap\": 9", "backup")]
     [InlineData("not json at all", "backup")]
     [InlineData("[1, 2, 3]", "backup")]
-    [InlineData("{\"ints\": {\"Scrap\": \"nine\"}}", "backup")]
-    [InlineData("{\"ints\": {\"Scrap\": 4294967296}}", "backup")]
+    [InlineData("{\"ints\": [1, 2]}", "backup")]
+    [InlineData("{\"strings\": \"text\"}", "none")]
     [InlineData("\u0000\u0001garbage", "none")]
     public void An_unreadable_file_is_set_aside_with_one_error_line_and_the_backup_is_used(string content, string backup)
     {
@@ -164,6 +164,38 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Contains(MainFile, log.Errors[0], StringComparison.Ordinal);
         Assert.Equal(content, File.ReadAllText(MainFile + ".corrupt"));
         Assert.Equal(backup == "backup" ? 2 : 0, KeyValueStore.GetInt("Scrap"));
+    }
+
+    [Theory]
+    [InlineData("ints", "99999999999")]
+    [InlineData("ints", "4294967296")]
+    [InlineData("ints", "\"nine\"")]
+    [InlineData("ints", "1.5")]
+    [InlineData("ints", "null")]
+    [InlineData("ints", "{\"nested\": 1}")]
+    [InlineData("strings", "5")]
+    [InlineData("strings", "null")]
+    [InlineData("strings", "[\"a\"]")]
+    public void A_value_that_does_not_read_falls_back_to_its_default_and_every_other_value_is_kept(string section, string bad)
+    {
+        var badInt = section == "ints" ? $", \"Scrap\": {bad}" : "";
+        var badString = section == "strings" ? $", \"ZEB_USER_ID\": {bad}" : "";
+        File.WriteAllText(
+            MainFile,
+            "{\"ints\": {\"Fire Rate\": 3, \"Upgrades\": 7" + badInt + "}, \"strings\": {\"user_uid\": \"0f8c2d1e\"" + badString + "}}");
+
+        using var log = new LogCapture();
+        Launch();
+
+        Assert.Equal(3, KeyValueStore.GetInt("Fire Rate"));
+        Assert.Equal(7, KeyValueStore.GetInt("Upgrades"));
+        Assert.Equal("0f8c2d1e", KeyValueStore.GetString("user_uid"));
+        var key = section == "ints" ? "Scrap" : "ZEB_USER_ID";
+        Assert.False(KeyValueStore.HasKey(key));
+        var line = Assert.Single(log.Errors);
+        Assert.Contains($"\"{key}\"", line, StringComparison.Ordinal);
+        Assert.Contains("falls back to its default", line, StringComparison.Ordinal);
+        Assert.False(File.Exists(MainFile + ".corrupt"));
     }
 
     [Fact]

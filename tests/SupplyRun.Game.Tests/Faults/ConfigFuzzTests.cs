@@ -13,6 +13,9 @@ public enum Outcome
 
     /// <summary>Either is fine, as long as it is one of the two cleanly.</summary>
     Either,
+
+    /// <summary>Past the reply bound: not read at all, a failed request.</summary>
+    TooLarge,
 }
 
 /// <summary>
@@ -23,6 +26,7 @@ public enum Outcome
 public sealed class ConfigFuzzTests(LocalServer server) : IClassFixture<LocalServer>
 {
     private const string Refusal = "Error parsing conf json ";
+    private const string Unread = "Network error for remote config";
 
     private const string Valid = """
         {
@@ -73,9 +77,11 @@ public sealed class ConfigFuzzTests(LocalServer server) : IClassFixture<LocalSer
         Text("lone surrogate escape", """{"ppe_events": [{"prefix": "\ud800"}]}""", Outcome.Either);
         Text("comments and trailing comma", "{ /* x */ \"show_inter_freq\": 1, }", Outcome.Either);
 
-        Text("a million marks", "{\"ppe_events\": [{\"name\": \"DISTANCE_REACHED\", \"marks\": [" + string.Join(",", Enumerable.Range(0, 1_000_000)) + "]}]}", Outcome.Parsed);
-        Text("a hundred thousand events", "{\"ppe_events\": [" + string.Join(",", Enumerable.Repeat("{\"name\": \"X\", \"marks\": [1]}", 100_000)) + "]}", Outcome.Parsed);
-        Text("a four-megabyte prefix", "{\"ppe_events\": [{\"prefix\": \"" + new string('p', 4 << 20) + "\"}]}", Outcome.Parsed);
+        Text("a hundred thousand marks", "{\"ppe_events\": [{\"name\": \"DISTANCE_REACHED\", \"marks\": [" + string.Join(",", Enumerable.Range(0, 100_000)) + "]}]}", Outcome.Parsed);
+        Text("thirty thousand events", "{\"ppe_events\": [" + string.Join(",", Enumerable.Repeat("{\"name\": \"X\", \"marks\": [1]}", 30_000)) + "]}", Outcome.Parsed);
+        Text("a million marks", "{\"ppe_events\": [{\"name\": \"DISTANCE_REACHED\", \"marks\": [" + string.Join(",", Enumerable.Range(0, 1_000_000)) + "]}]}", Outcome.TooLarge);
+        Text("a hundred thousand events", "{\"ppe_events\": [" + string.Join(",", Enumerable.Repeat("{\"name\": \"X\", \"marks\": [1]}", 100_000)) + "]}", Outcome.TooLarge);
+        Text("a four-megabyte prefix", "{\"ppe_events\": [{\"prefix\": \"" + new string('p', 4 << 20) + "\"}]}", Outcome.TooLarge);
         Text("deep objects in an unknown member", "{\"extra\": " + string.Concat(Enumerable.Repeat("{\"a\": ", 100_000)) + "1" + new string('}', 100_000) + "}", Outcome.Refused);
         Text("deep arrays in the marks", "{\"ppe_events\": [{\"marks\": " + new string('[', 100_000) + new string(']', 100_000) + "}]}", Outcome.Refused);
         Text("nesting just allowed", "{\"extra\": " + string.Concat(Enumerable.Repeat("{\"a\": ", 40)) + "1" + new string('}', 40) + "}", Outcome.Either);
@@ -117,12 +123,12 @@ public sealed class ConfigFuzzTests(LocalServer server) : IClassFixture<LocalSer
         {
             Assert.NotEqual(Outcome.Parsed, outcome);
             var line = Assert.Single(errors);
-            Assert.StartsWith(Refusal, line, StringComparison.Ordinal);
+            Assert.StartsWith(outcome == Outcome.TooLarge ? Unread : Refusal, line, StringComparison.Ordinal);
             Assert.True(line.Length < 2000, "The refusal line carries the document: " + line.Length + " characters");
         }
         else
         {
-            Assert.NotEqual(Outcome.Refused, outcome);
+            Assert.True(outcome is Outcome.Parsed or Outcome.Either, $"parsed although {outcome}");
             Assert.Empty(errors);
             AssertWhole(conf);
         }

@@ -27,6 +27,7 @@ public sealed class ServiceFaultBootTests(LocalServer server) : IClassFixture<Lo
     private const string Parse = "Error parsing conf json ";
     private const string TimeUnreachable = "Time service ";
     private const string EventUnsent = "Error sending event to server: ";
+    private const string EventRefused = "Event not stored by the server (HTTP 500";
     private const string Quitting = "The remote configuration could not be loaded from ";
 
     /// <summary>Service, fault, whether the game scene opens, and the first words of the failure's error lines.</summary>
@@ -44,7 +45,7 @@ public sealed class ServiceFaultBootTests(LocalServer server) : IClassFixture<Lo
         { Service.Time, Fault.Empty, true, [Parse] },
         { Service.Events, Fault.Down, true, [EventUnsent] },
         { Service.Events, Fault.Slow, true, [EventUnsent] },
-        { Service.Events, Fault.ServerError, true, [] },
+        { Service.Events, Fault.ServerError, true, [EventRefused] },
         { Service.Events, Fault.Garbage, true, [] },
         { Service.Events, Fault.Empty, true, [] },
     };
@@ -93,7 +94,7 @@ public sealed class ServiceFaultBootTests(LocalServer server) : IClassFixture<Lo
 
         var errors = scope.Errors.ToList();
         Assert.All(errors, e => Assert.Contains(lines, l => e.StartsWith(l, StringComparison.Ordinal)));
-        foreach (var line in lines.Where(l => l != EventUnsent))
+        foreach (var line in lines)
         {
             Assert.True(errors.Count(e => e.StartsWith(line, StringComparison.Ordinal)) == 1, $"One \"{line}…\" line expected in: {string.Join(" | ", errors)}");
         }

@@ -35,24 +35,30 @@ public sealed class SeededDashboard : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _running = await RunningServer.StartAsync(new FixedClock(Now));
+        await SeedAsync(Running);
+    }
+
+    /// <summary>Sends the sessions, ad events and milestones below to <paramref name="running"/>.</summary>
+    public static async Task SeedAsync(RunningServer running)
+    {
         foreach (var session in Sessions)
         {
-            await SeededSessions.SendAsync(Running, session);
+            await SeededSessions.SendAsync(running, session);
         }
 
         // Today's ad events (17), and five banner loads older than a week.
         const string today = "2024-03-05 10:00:00.000";
-        await SeededSessions.SendRepeatedAsync(Running, "AD_LOADED_BANNER", today, 3);
-        await SeededSessions.SendRepeatedAsync(Running, "AD_FAILED_BANNER", today, 1, "error message: No fill");
-        await SeededSessions.SendRepeatedAsync(Running, "SHOW_BANNER_CALLED", today, 2, "Ready");
-        await SeededSessions.SendRepeatedAsync(Running, "SHOW_BANNER_CALLED", today, 1, "Idle");
-        await SeededSessions.SendRepeatedAsync(Running, "AD_LOADED_INTER", today, 2);
-        await SeededSessions.SendRepeatedAsync(Running, "AD_FAILED_INTER", today, 2, "error message: timeout");
-        await SeededSessions.SendRepeatedAsync(Running, "SHOW_INTER_CALLED", today, 2, "Ready");
-        await SeededSessions.SendRepeatedAsync(Running, "AD_CLOSED_INTER", today, 2);
-        await SeededSessions.SendRepeatedAsync(Running, "AD_LOADED_RV", today, 1);
-        await SeededSessions.SendRepeatedAsync(Running, "SHOW_RV_CALLED", today, 1, "Idle");
-        await SeededSessions.SendRepeatedAsync(Running, "AD_LOADED_BANNER", "2024-02-20 11:00:00.000", 5);
+        await SeededSessions.SendRepeatedAsync(running, "AD_LOADED_BANNER", today, 3);
+        await SeededSessions.SendRepeatedAsync(running, "AD_FAILED_BANNER", today, 1, "error message: No fill");
+        await SeededSessions.SendRepeatedAsync(running, "SHOW_BANNER_CALLED", today, 2, "Ready");
+        await SeededSessions.SendRepeatedAsync(running, "SHOW_BANNER_CALLED", today, 1, "Idle");
+        await SeededSessions.SendRepeatedAsync(running, "AD_LOADED_INTER", today, 2);
+        await SeededSessions.SendRepeatedAsync(running, "AD_FAILED_INTER", today, 2, "error message: timeout");
+        await SeededSessions.SendRepeatedAsync(running, "SHOW_INTER_CALLED", today, 2, "Ready");
+        await SeededSessions.SendRepeatedAsync(running, "AD_CLOSED_INTER", today, 2);
+        await SeededSessions.SendRepeatedAsync(running, "AD_LOADED_RV", today, 1);
+        await SeededSessions.SendRepeatedAsync(running, "SHOW_RV_CALLED", today, 1, "Idle");
+        await SeededSessions.SendRepeatedAsync(running, "AD_LOADED_BANNER", "2024-02-20 11:00:00.000", 5);
 
         // Milestones: device 1 reports its first mark twice; "km_9" is no mark of the configuration.
         foreach (var (name, user) in new[]
@@ -61,7 +67,7 @@ public sealed class SeededDashboard : IAsyncLifetime
             ("distance_250", "device-1"), ("distance_250", "device-2"), ("distance_500", "device-1"), ("km_9", "device-9"),
         })
         {
-            await SeededSessions.SendAttributionAsync(Running, name, user);
+            await SeededSessions.SendAttributionAsync(running, name, user);
         }
     }
 

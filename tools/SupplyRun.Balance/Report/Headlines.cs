@@ -37,7 +37,9 @@ public static class Headlines
     }
 
     private static string Spread(Band band, string unit) =>
-        $"{Number(band.P50)}{(unit.Length > 0 ? " " + unit : "")} ({Number(band.P10)}–{Number(band.P90)})";
+        unit == "%"
+            ? $"{Number(band.P50)}% ({Number(band.P10)}–{Number(band.P90)}%)"
+            : $"{Number(band.P50)}{(unit.Length > 0 ? " " + unit : "")} ({Number(band.P10)}–{Number(band.P90)})";
 
     private static string Spread(Series series, int index, string unit) =>
         index < series.Bands.Length ? Spread(series.Bands[index], unit) : "not reached by a quarter";

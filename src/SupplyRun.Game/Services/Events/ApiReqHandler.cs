@@ -2,10 +2,16 @@ using SupplyRun.Game.Services.Settings;
 
 namespace SupplyRun.Game.Services.Events;
 
-/// <summary>The request sequence of one analytics event: fire and forget, only transport failures are logged.</summary>
+/// <summary>
+/// The request sequence of one analytics event: fire and forget. An event that does not reach the server, or that
+/// the server answers with an error status (not stored), is logged, each kind at most once every ten seconds.
+/// </summary>
 public static class ApiReqHandler
 {
     public const string EventsPath = "/pendra/sendEvent" + "/tolve/events";
+
+    private static readonly ThrottledErrorLine Unsent = new();
+    private static readonly ThrottledErrorLine Refused = new();
 
     public static IEnumerator SendEventRequest(string getQuery)
     {
@@ -14,7 +20,11 @@ public static class ApiReqHandler
         yield return request.Completion;
         if (request.isNetworkError)
         {
-            Log.Error("Error sending event to server: " + ServiceSettings.ForLog(url));
+            Unsent.Write("Error sending event to server: " + ServiceSettings.ForLog(url));
+        }
+        else if (request.isError)
+        {
+            Refused.Write($"Event not stored by the server ({request.error}): " + ServiceSettings.ForLog(url));
         }
     }
 }
