@@ -141,10 +141,12 @@ public sealed class EventQueryTests(LocalServer server) : IClassFixture<LocalSer
             scope.Host.Step();
             var rows = await server.EventsAsync();
             var match = rows.Where(r => r["session_uid"] == session && r["event"] == eventName).ToList();
-            if (match.Count > 0 || DateTimeOffset.UtcNow > until)
+            if (match.Count > 0)
             {
                 return Assert.Single(match);
             }
+
+            Assert.True(DateTimeOffset.UtcNow <= until, $"No \"{eventName}\" event of this session was stored within 10 s.");
 
             await Task.Delay(10);
         }

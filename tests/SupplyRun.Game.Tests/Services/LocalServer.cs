@@ -45,11 +45,11 @@ public sealed class LocalServer : IAsyncLifetime
     /// <summary>The stored attribution events, oldest first.</summary>
     public async Task<List<Dictionary<string, string?>>> AttributionEventsAsync() => await ListAsync("/attribution/events/list?limit=1000");
 
-    /// <summary>Polls the stored events until one matches, for at most <paramref name="seconds"/> of real time.</summary>
+    /// <summary>Polls the stored events until they match; fails after <paramref name="seconds"/> of real time.</summary>
     public Task<List<Dictionary<string, string?>>> EventsWhenAsync(Func<List<Dictionary<string, string?>>, bool> condition, double seconds = 10) =>
         WhenAsync(EventsAsync, condition, seconds);
 
-    /// <summary>Polls the stored attribution events until one matches, for at most <paramref name="seconds"/> of real time.</summary>
+    /// <summary>Polls the stored attribution events until they match; fails after <paramref name="seconds"/> of real time.</summary>
     public Task<List<Dictionary<string, string?>>> AttributionEventsWhenAsync(Func<List<Dictionary<string, string?>>, bool> condition, double seconds = 10) =>
         WhenAsync(AttributionEventsAsync, condition, seconds);
 
@@ -60,9 +60,15 @@ public sealed class LocalServer : IAsyncLifetime
         while (true)
         {
             var events = await list();
-            if (condition(events) || DateTimeOffset.UtcNow > until)
+            if (condition(events))
             {
                 return events;
+            }
+
+            if (DateTimeOffset.UtcNow > until)
+            {
+                var names = string.Join(", ", events.Select(e => e.GetValueOrDefault("event") ?? e.GetValueOrDefault("name")));
+                Assert.Fail($"The stored rows did not come to the expected state within {seconds} s; {events.Count} stored: {names}.");
             }
 
             await Task.Delay(20);
