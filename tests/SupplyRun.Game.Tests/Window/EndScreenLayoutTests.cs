@@ -16,6 +16,7 @@ namespace SupplyRun.Game.Tests.Window;
 /// the cash panel for its whole slide, and the collected supplies spread over their band instead of piling up. Saves
 /// screenshots of the reveal under <c>screenshots/end-screen/</c> in the output folder.
 /// </summary>
+[Collection(WindowAvailability.Collection)]
 public sealed class EndScreenLayoutTests(ITestOutputHelper output)
 {
     [SkippableTheory]
