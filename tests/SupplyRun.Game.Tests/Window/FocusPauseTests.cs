@@ -1,12 +1,7 @@
 using System.Diagnostics;
-using SupplyRun.Engine.Maths;
 using SupplyRun.Engine.Raylib.Hosting;
-using SupplyRun.Engine.Storage;
 using SupplyRun.Engine.Timing;
 using SupplyRun.Game.Run;
-using SupplyRun.Game.Scenes;
-using SupplyRun.Game.Services.Settings;
-using SupplyRun.Game.Tests.Services;
 
 namespace SupplyRun.Game.Tests.Window;
 
@@ -25,48 +20,29 @@ public sealed class FocusPauseTests
         WindowAvailability.RequireDisplay();
         XPointer.RequireAllowed();
         using var windowManager = WindowManager.Start();
-        var folder = Path.Combine(Path.GetTempPath(), "supplyrun-focus-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var host = WindowAvailability.Open(BuildList.Scenes, new WindowHostOptions { Width = 450, Height = 800, Title = Title, Audio = false });
-            ServiceSettings.Apply(SharedServices.Settings);
-            KeyValueStore.Open(folder);
-            KeyValueStore.SetInt(SavedKeys.FirstTime, 1);
-            Rng.Seed(5);
-            host.Boot(BuildList.GameSceneIndex);
+        using var game = WindowedGame.Open(new WindowHostOptions { Width = 450, Height = 800, Title = Title, Audio = false }, seed: 5);
+        var host = game.Host;
+        var window = XTool.Run("search", "--sync", "--limit", "1", "--name", "^" + Title + "$").Trim().Split('\n')[0];
+        XTool.Run("windowactivate", "--sync", window);
+        StepUntil(host, () => Engine.Device.Application.isFocused && !Engine.Hosting.HostPause.isPaused, "the window to have focus");
+        var gm = GameManager.gm;
+        game.StartAndDrive();
+        host.Step(30);
 
-            // First ticks, then the upgrade manager's broadcast one frame later.
-            host.Step(3);
-            var window = XTool.Run("search", "--sync", "--limit", "1", "--name", "^" + Title + "$").Trim().Split('\n')[0];
-            XTool.Run("windowactivate", "--sync", window);
-            StepUntil(host, () => Engine.Device.Application.isFocused && !Engine.Hosting.HostPause.isPaused, "the window to have focus");
 
-            var gm = GameManager.gm;
-            gm.player.ActivateStart();
-            StepUntil(host, () => gm.player.moving, "the start boost to end");
-            host.Step(30);
+        XTool.Run("windowminimize", "--sync", window);
+        StepUntil(host, () => Engine.Hosting.HostPause.isPaused, "the minimised window to pause the game");
+        var distance = gm.player.distanceTraveled;
+        var gameTime = Time.time;
+        host.Step(120);
+        Assert.Equal(distance, gm.player.distanceTraveled);
+        Assert.Equal(gameTime, Time.time);
+        Assert.False(gm.player.gameOver);
 
-            XTool.Run("windowminimize", "--sync", window);
-            StepUntil(host, () => Engine.Hosting.HostPause.isPaused, "the minimised window to pause the game");
-            var distance = gm.player.distanceTraveled;
-            var gameTime = Time.time;
-            host.Step(120);
-            Assert.Equal(distance, gm.player.distanceTraveled);
-            Assert.Equal(gameTime, Time.time);
-            Assert.False(gm.player.gameOver);
-
-            XTool.Run("windowactivate", "--sync", window);
-            StepUntil(host, () => !Engine.Hosting.HostPause.isPaused, "the window brought back to resume the game");
-            host.Step(30);
-            Assert.True(gm.player.distanceTraveled > distance);
-        }
-        finally
-        {
-            if (Directory.Exists(folder))
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-        }
+        XTool.Run("windowactivate", "--sync", window);
+        StepUntil(host, () => !Engine.Hosting.HostPause.isPaused, "the window brought back to resume the game");
+        host.Step(30);
+        Assert.True(gm.player.distanceTraveled > distance);
     }
 
     private static void StepUntil(WindowHost host, Func<bool> condition, string what)
