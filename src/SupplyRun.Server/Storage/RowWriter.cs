@@ -6,8 +6,9 @@ using SupplyRun.Server.Logging;
 namespace SupplyRun.Server.Storage;
 
 /// <summary>
-/// The database's single writer. Requests queue their rows; one loop takes whatever is queued,
-/// up to <see cref="MaxBatch"/> rows, and commits them in one transaction. <see cref="StoreAsync"/>
+/// The database's single writer. Requests queue their rows; one thread of its own takes whatever
+/// is queued, up to <see cref="MaxBatch"/> rows, and commits them in one transaction. The thread is
+/// its own so that under load the commits never wait behind request work in the thread pool. <see cref="StoreAsync"/>
 /// completes only after the commit, so an answer of success means the row is stored.
 /// Disposing stops taking rows and commits everything already queued.
 /// </summary>
@@ -24,7 +25,8 @@ internal sealed class RowWriter : IAsyncDisposable
     private readonly Channel<PendingRow> _queue = Channel.CreateBounded<PendingRow>(
         new BoundedChannelOptions(MaxQueued) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly RateLimitedLog _failures;
-    private readonly Task _loop;
+    private readonly ManualResetEventSlim _queued = new();
+    private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public RowWriter(SqliteConnection connection, IEnumerable<StoredTable> tables, ILogger log)
     {
@@ -40,7 +42,7 @@ internal sealed class RowWriter : IAsyncDisposable
             _inserts.Add(table, new RawStatement(connection, table.InsertSql()));
         }
 
-        _loop = Task.Run(WriteLoopAsync);
+        new Thread(WriteLoop) { IsBackground = true, Name = "events writer" }.Start();
     }
 
     /// <summary>Queues the row and completes once it is committed.</summary>
@@ -51,13 +53,16 @@ internal sealed class RowWriter : IAsyncDisposable
         var pending = new PendingRow(row);
         // Cancellation only applies while waiting for room in the queue: once queued, the row is written.
         await _queue.Writer.WriteAsync(pending, cancellationToken).ConfigureAwait(false);
+        _queued.Set();
         await pending.Committed.Task.ConfigureAwait(false);
     }
 
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
-        await _loop.ConfigureAwait(false);
+        _queued.Set();
+        await _stopped.Task.ConfigureAwait(false);
+        _queued.Dispose();
         foreach (var statement in _inserts.Values.Concat([_begin, _commit, _rollback]))
         {
             statement.Dispose();
@@ -66,20 +71,35 @@ internal sealed class RowWriter : IAsyncDisposable
         _connection.Dispose();
     }
 
-    private async Task WriteLoopAsync()
+    private void WriteLoop()
     {
         var reader = _queue.Reader;
         var batch = new List<PendingRow>(MaxBatch);
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        while (true)
         {
+            // Reset before reading: a row queued after the read sets the event again, so none is missed.
+            _queued.Reset();
             while (batch.Count < MaxBatch && reader.TryRead(out var pending))
             {
                 batch.Add(pending);
             }
 
-            Commit(batch);
-            batch.Clear();
+            if (batch.Count > 0)
+            {
+                Commit(batch);
+                batch.Clear();
+                continue;
+            }
+
+            if (reader.Completion.IsCompleted)
+            {
+                break;
+            }
+
+            _queued.Wait();
         }
+
+        _stopped.TrySetResult();
     }
 
     private void Commit(List<PendingRow> batch)
