@@ -66,8 +66,8 @@ public static class EventsServerBenchmark
         long failed = 0;
         var allMet = true;
         await using (var bare = await BareKestrelEndpoint.StartAsync())
-        await using (var normal = await ServicesServer.StartAsync(new ServerOptions { DatabasePath = normalPath }))
-        await using (var full = await ServicesServer.StartAsync(new ServerOptions { DatabasePath = fullPath, SyncEveryCommit = true }))
+        await using (var normal = await ServicesServer.StartAsync(new ServerOptions { DatabasePath = normalPath, MaxDatabaseBytes = long.MaxValue }))
+        await using (var full = await ServicesServer.StartAsync(new ServerOptions { DatabasePath = fullPath, SyncEveryCommit = true, MaxDatabaseBytes = long.MaxValue }))
         {
             var targets = new (string Name, Uri Address, string Path)[]
             {
