@@ -1,2 +1,2 @@
-// Hosts share the engine's ambient state (the clock, the scenes), so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each host keeps its own engine state, so test classes run side by side; the window tests share one collection.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

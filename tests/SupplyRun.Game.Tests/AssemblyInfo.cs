@@ -1,2 +1,3 @@
-// Hosts share the engine's ambient state (the clock, the scenes, the game's singletons), so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each host keeps its own engine state and game singletons, so test classes run side by side; the window tests
+// share one collection.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

@@ -1,2 +1,2 @@
-// Each test starts its own server; running them one at a time keeps ports and timings calm.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test starts its own server on a free loopback port with its own database, so test classes run side by side.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using SupplyRun.Balance.Cli;
 using SupplyRun.Balance.Report;
 using SupplyRun.Balance.Simulation;
@@ -36,7 +37,7 @@ public static class BalanceRun
         output.WriteLine($"Report: {Path.GetFullPath(written.HtmlPath)}");
         foreach (var result in results)
         {
-            output.WriteLine($"  {result.Name}: {result.Players.Count} players, {result.PlayHours:0.0} player-hours in {result.Wall.TotalSeconds:0.0} s on {result.Threads} thread(s): {result.PlayerHoursPerWallMinute:0.0} player-hours per wall minute");
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {result.Name}: {result.Players.Count} players, {result.PlayHours:0.0} player-hours in {result.Wall.TotalSeconds:0.0} s on {result.Threads} thread(s): {result.PlayerHoursPerWallMinute:0.0} player-hours per wall minute, {result.PlayerHoursPerCpuMinute:0.00} per CPU-minute"));
         }
 
         return 0;

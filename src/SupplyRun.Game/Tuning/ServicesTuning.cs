@@ -4,8 +4,8 @@ namespace SupplyRun.Game.Tuning;
 public static class ServicesTuning
 {
     /// <summary>Real seconds the loading screen shows why the game cannot start before it closes.</summary>
-    public const float StartFailureShownSeconds = 3f;
+    public static float StartFailureShownSeconds = 3f;
 
     /// <summary>The process's exit code when no configuration could be had, so scripts and launchers see the failure.</summary>
-    public const int NoConfigurationExitCode = 3;
+    public static int NoConfigurationExitCode = 3;
 }

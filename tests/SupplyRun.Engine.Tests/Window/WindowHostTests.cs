@@ -7,6 +7,7 @@ using SupplyRun.Engine.UI;
 namespace SupplyRun.Engine.Tests.Window;
 
 /// <summary>Opens the real window (under Xvfb in CI), draws a small scene and reads back what it drew.</summary>
+[Collection(WindowAvailability.Collection)]
 public sealed class WindowHostTests
 {
     private static readonly Color Sky = Color.Rgb(30, 60, 200);

@@ -174,8 +174,8 @@ public sealed class AdUnitStatusTests(LocalServer server) : IClassFixture<LocalS
         banner.OnAdReadyEvent += () => ready++;
         scope.Until(() => MediationSdk.IsBannerVisible(banner.ADUnitId), "the banner to show");
 
-        scope.Harness.Seconds(11f);
-        Assert.True(ready >= 2);
+        // The first load and two refreshes, each a refresh period (plus the network's latency) after the last.
+        scope.Until(() => ready >= 3, "two refreshes of the banner", 20f);
         Assert.Equal("supplyrun-banner-android", banner.ADUnitId);
         var loaded = await scope.StoredAsync("AD_LOADED_BANNER", 3);
         var shows = await scope.StoredAsync("SHOW_BANNER_CALLED", 3);

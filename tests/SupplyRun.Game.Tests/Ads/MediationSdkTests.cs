@@ -1,3 +1,4 @@
+using SupplyRun.Engine.Device;
 using SupplyRun.Engine.Rendering;
 using SupplyRun.Game.Ads;
 using SupplyRun.Game.Scenes.Loading;
@@ -44,13 +45,16 @@ public sealed class MediationSdkTests(LocalServer server) : IClassFixture<LocalS
         Assert.StartsWith("Ads could not start:\n", status, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task A_well_formed_key_initialises_with_the_user_id_and_in_a_debug_build_the_advertising_id_as_test_device()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_well_formed_key_initialises_with_the_user_id_and_in_a_debug_build_the_advertising_id_as_test_device(bool debugBuild)
     {
-        using var scope = await AdsScope.StartAsync(server);
+        // Whichever configuration the tests were built in, the game's build flag decides.
+        using var scope = await AdsScope.StartAsync(server, beforeBoot: () => Application.isDebugBuild = debugBuild);
         Assert.True(MediationSdk.IsInitialized());
         Assert.Equal(ZebEvent.User!.Uid, MediationSdk.UserId);
-        Assert.Equal([ZebEvent.User.Idfa], MediationSdk.TestDeviceAdvertisingIdentifiers);
+        Assert.Equal(debugBuild ? [ZebEvent.User.Idfa] : [], MediationSdk.TestDeviceAdvertisingIdentifiers);
     }
 
     [Fact]

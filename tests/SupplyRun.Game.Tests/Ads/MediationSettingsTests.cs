@@ -58,21 +58,6 @@ public sealed class MediationSettingsTests
         Assert.DoesNotContain(settings.MediationSdkKey, settings.ToString(), StringComparison.Ordinal);
     }
 
-    private static ServiceSettings Read(string? fileText, Dictionary<string, string?> environment, params string[] args)
-    {
-        var file = Path.Combine(Path.GetTempPath(), "supplyrun-mediation-" + Guid.NewGuid().ToString("N") + ".json");
-        try
-        {
-            if (fileText != null)
-            {
-                File.WriteAllText(file, fileText);
-            }
-
-            return ServiceSettingsTable.FrontDoor("SupplyRun", "test").Read(args, new SettingsSources(file, environment)).Settings;
-        }
-        finally
-        {
-            File.Delete(file);
-        }
-    }
+    private static ServiceSettings Read(string? fileText, Dictionary<string, string?> environment, params string[] args) =>
+        Services.SettingsPrecedenceTests.Read(fileText, environment, args);
 }

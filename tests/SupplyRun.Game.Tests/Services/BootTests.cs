@@ -1,10 +1,10 @@
+using SupplyRun.Engine.Device;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Scenes;
-using SupplyRun.Game.Services;
 using SupplyRun.Game.Scenes.Loading;
+using SupplyRun.Game.Services;
 using SupplyRun.Game.Services.Events;
 using SupplyRun.Game.Tuning;
-using SupplyRun.Engine.Device;
 
 namespace SupplyRun.Game.Tests.Services;
 

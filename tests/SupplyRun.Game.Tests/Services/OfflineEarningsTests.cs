@@ -1,10 +1,10 @@
 using System.Globalization;
 using SupplyRun.Engine.Storage;
+using SupplyRun.Engine.UI;
 using SupplyRun.Game.Ads;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Scenes;
 using SupplyRun.Game.Services;
-using SupplyRun.Engine.UI;
 
 namespace SupplyRun.Game.Tests.Services;
 

@@ -60,6 +60,8 @@ public sealed class SettingsPrecedenceTests
     [InlineData("""{"HttpTimeoutSeconds": "soon"}""", null, new string[0], "settings.json: HttpTimeoutSeconds (\"soon\") must be a number of seconds above 0 and at most 600.")]
     [InlineData(null, "SUPPLYRUN_HttpTimeoutSeconds=-3", new string[0], "environment variable SUPPLYRUN_HttpTimeoutSeconds: HttpTimeoutSeconds (\"-3\") must be a number")]
     [InlineData(null, "SUPPLYRUN_JsonConfUrl=ftp://x", new string[0], "environment variable SUPPLYRUN_JsonConfUrl: JsonConfUrl (\"ftp://x\") is not an absolute http or https URL.")]
+    [InlineData("""{"HttpTimeoutSeconds": 4}""", "SUPPLYRUN_HttpTimeoutSeconds=-3", new string[0], "environment variable SUPPLYRUN_HttpTimeoutSeconds: HttpTimeoutSeconds (\"-3\")")]
+    [InlineData(null, "SUPPLYRUN_RvFillRate=0.5", new[] { "--RvFillRate", "2" }, "command line: RvFillRate (\"2\") must be a share between 0 and 1.")]
     [InlineData(null, null, new[] { "--TimeServiceBase", "time.test" }, "command line: TimeServiceBase (\"time.test\") is not an absolute http or https URL.")]
     [InlineData(null, null, new[] { "--HttpTimeoutSeconds=601" }, "command line: HttpTimeoutSeconds (\"601\") must be a number of seconds above 0")]
     [InlineData(null, null, new[] { "--APIKEY" }, "--APIKEY needs a value.")]
@@ -96,6 +98,14 @@ public sealed class SettingsPrecedenceTests
         var error = Assert.Throws<SettingsException>(() => door.Read(args, new SettingsSources(null, environment)));
 
         Assert.Equal(expected, error.Message);
+    }
+
+    [Fact]
+    public void Only_the_layer_that_wins_counts_so_a_bad_value_beneath_a_good_one_is_no_error()
+    {
+        var settings = Read("""{"HttpTimeoutSeconds": "soon"}""", new() { ["SUPPLYRUN_HttpTimeoutSeconds"] = "-3" }, "--HttpTimeoutSeconds", "7");
+
+        Assert.Equal(7, settings.HttpTimeoutSeconds);
     }
 
     [Fact]
@@ -186,7 +196,8 @@ public sealed class SettingsPrecedenceTests
         Assert.Contains("SUPPLYRUN_<Key>", help, StringComparison.Ordinal);
     }
 
-    private static ServiceSettings Read(string? fileText, Dictionary<string, string?> environment, params string[] args)
+    /// <summary>Reads the game's settings with a settings.json of that text (none when null), those variables and that command line.</summary>
+    internal static ServiceSettings Read(string? fileText, Dictionary<string, string?> environment, params string[] args)
     {
         var folder = Path.Combine(Path.GetTempPath(), "supplyrun-settings-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);

@@ -15,6 +15,7 @@ namespace SupplyRun.Game.Tests.Window;
 /// build list), driven by the X server's pointer: a click on the start control, drags that steer, the turret's
 /// first kill, the end of the run. Screenshots of the menu, the run and the end screen go to the test output.
 /// </summary>
+[Collection(WindowAvailability.Collection)]
 public sealed class PlayedRunTests(ITestOutputHelper output)
 {
     private const string Title = "Supply Run played run";

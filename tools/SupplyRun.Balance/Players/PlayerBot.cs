@@ -31,6 +31,7 @@ public sealed class PlayerBot
     private bool watchingRewarded;
     private bool interstitialCounted;
     private GameManager? sceneSeen;
+    private GameManager? loadedFor;
     private GameManager? decidedFor;
     private bool decidedRewarded;
     private bool dialogDecided;
@@ -96,7 +97,7 @@ public sealed class PlayerBot
         }
 
         var gm = GameManager.gm;
-        if (gm == null || SceneManager.GetActiveScene().buildIndex != 1 || GameObject.Find("LoadingCanvas") != null)
+        if (gm == null || SceneManager.GetActiveScene().buildIndex != 1 || LoadingShows(gm))
         {
             steering.Release();
             return;
@@ -109,7 +110,8 @@ public sealed class PlayerBot
             waitSeconds = Math.Max(waitSeconds, reflexes.MenuSecondsPerAction);
         }
 
-        if (gm.gameStarted && !gm.player.gameOver && GameObject.Find("OnboardingClose") == null)
+        var onboarding = gm.onboardScreen.activeInHierarchy;
+        if (gm.gameStarted && !gm.player.gameOver && !onboarding)
         {
             steering.Drive(gm, frameSeconds);
             return;
@@ -122,9 +124,12 @@ public sealed class PlayerBot
             return;
         }
 
-        if (GameObject.Find("OnboardingClose") is { } onboarding)
+        if (onboarding)
         {
-            Click(onboarding);
+            if (Usable("OnboardingClose") is { } close)
+            {
+                Click(close);
+            }
         }
         else if (gm.scrapDialog)
         {
@@ -138,6 +143,23 @@ public sealed class PlayerBot
         {
             EndScreen(gm);
         }
+    }
+
+    /// <summary>True while the loading screen still covers this game scene (looked up until it has gone).</summary>
+    private bool LoadingShows(GameManager gm)
+    {
+        if (ReferenceEquals(loadedFor, gm))
+        {
+            return false;
+        }
+
+        if (GameObject.Find("LoadingCanvas") != null)
+        {
+            return true;
+        }
+
+        loadedFor = gm;
+        return false;
     }
 
     private void WatchAd(double frameSeconds)

@@ -32,6 +32,7 @@ public sealed class Simulator(BalanceOptions options, ServiceSettings settings, 
         var next = -1;
         var done = 0;
         var wall = Stopwatch.StartNew();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         try
         {
             for (var t = 0; t < threads; t++)
@@ -62,7 +63,8 @@ public sealed class Simulator(BalanceOptions options, ServiceSettings settings, 
         }
 
         wall.Stop();
-        return new VariantResult(variant.Name, [.. records.Select(r => r!)], wall.Elapsed, threads);
+        cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+        return new VariantResult(variant.Name, [.. records.Select(r => r!)], wall.Elapsed, cpu, threads);
     }
 
     /// <summary>Runs <paramref name="work"/> on a thread of its own; a failure stops the others (through <paramref name="stopAll"/>) and fails the task.</summary>

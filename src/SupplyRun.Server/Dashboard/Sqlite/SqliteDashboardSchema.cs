@@ -24,19 +24,9 @@ internal static class SqliteDashboardSchema
     public const string Players = "dashboard_players";
     public const string PlayersByLastStart = "dashboard_players_by_last_start";
 
-    /// <summary>The boot steps after the start, each a flag column of <see cref="Sessions"/>.</summary>
-    public static readonly IReadOnlyList<(string Event, string Column)> LaterBootSteps =
-        [.. GameEvents.BootSteps.Skip(1).Select(step => (step, step.ToLowerInvariant()))];
+    private static string Flags => string.Join(", ", SummaryNames.LaterBootSteps.Select(s => s.Column));
 
-    /// <summary>Every ad event name that <see cref="DailyCounts"/> counts.</summary>
-    public static readonly IReadOnlyList<string> CountedEvents =
-    [
-        .. GameEvents.AdFormats.SelectMany(f => new[] { GameEvents.Loaded(f), GameEvents.Failed(f), GameEvents.Closed(f), GameEvents.ShowCalled(f) }),
-    ];
-
-    private static string Flags => string.Join(", ", LaterBootSteps.Select(s => s.Column));
-
-    private static string CountedList => string.Join(", ", CountedEvents.Select(e => $"'{e}'"));
+    private static string CountedList => string.Join(", ", SummaryNames.CountedEvents.Select(e => $"'{e}'"));
 
     private static string SessionEvents => string.Join(", ", GameEvents.BootSteps.Append(GameEvents.SessionEnd).Select(e => $"'{e}'"));
 
@@ -55,7 +45,7 @@ internal static class SqliteDashboardSchema
                  session_uid TEXT PRIMARY KEY,
                  started_at TEXT,
                  user_uid TEXT,
-                 {string.Join(",\n", LaterBootSteps.Select(s => $"{s.Column} INTEGER NOT NULL DEFAULT 0"))},
+                 {string.Join(",\n", SummaryNames.LaterBootSteps.Select(s => $"{s.Column} INTEGER NOT NULL DEFAULT 0"))},
                  ended_at TEXT,
                  length_seconds REAL) WITHOUT ROWID
              """,
@@ -74,8 +64,8 @@ internal static class SqliteDashboardSchema
              SELECT DISTINCT session_uid FROM events WHERE event IN ({SessionEvents}) AND session_uid IS NOT NULL
              """,
             $"""
-             UPDATE {Sessions} SET {string.Join(", ", LaterBootSteps.Select(s => $"{s.Column} = x.{s.Column}"))}, ended_at = x.ended_at
-             FROM (SELECT session_uid, {string.Join(", ", LaterBootSteps.Select(s => $"MAX(event = '{s.Event}') AS {s.Column}"))},
+             UPDATE {Sessions} SET {string.Join(", ", SummaryNames.LaterBootSteps.Select(s => $"{s.Column} = x.{s.Column}"))}, ended_at = x.ended_at
+             FROM (SELECT session_uid, {string.Join(", ", SummaryNames.LaterBootSteps.Select(s => $"MAX(event = '{s.Event}') AS {s.Column}"))},
                           MIN(CASE WHEN event = '{GameEvents.SessionEnd}' THEN created_at_utc END) AS ended_at
                    FROM events WHERE event IN ({SessionEvents}) AND session_uid IS NOT NULL GROUP BY session_uid) AS x
              WHERE {Sessions}.session_uid = x.session_uid
@@ -147,7 +137,7 @@ internal static class SqliteDashboardSchema
                 WHERE user_uid = NEW.user_uid AND (last_started_at IS NULL OR last_started_at < NEW.created_at_utc);
             END
             """;
-        foreach (var (step, column) in LaterBootSteps)
+        foreach (var (step, column) in SummaryNames.LaterBootSteps)
         {
             yield return $"""
                 CREATE TRIGGER IF NOT EXISTS dashboard_boot_{column} AFTER INSERT ON events

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using SupplyRun.Server.Storage;
@@ -33,7 +34,7 @@ internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStor
     public IReadOnlyList<KeyedCount> EventsPerMinute(TimeWindow window) => Read(
         $"SELECT substr(created_at_utc, 1, 16) AS minute, COUNT(*) {EventsInWindow} GROUP BY minute ORDER BY minute",
         window,
-        KeyedCountOf);
+        DashboardRows.KeyedCount);
 
     public IReadOnlyList<DayActivity> Daily(TimeWindow window) => Read(
         // One index range per day: counting each day's range is far cheaper than grouping a month of rows.
@@ -53,7 +54,7 @@ internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStor
     public IReadOnlyList<long> BootFunnel(TimeWindow window)
     {
         // Step k counts the sessions that reached it and every step before it.
-        var columns = SqliteDashboardSchema.LaterBootSteps.Select(s => s.Column).ToArray();
+        var columns = SummaryNames.LaterBootSteps.Select(s => s.Column).ToArray();
         var reached = columns.Select((_, i) => "COALESCE(SUM(" + string.Join(" AND ", columns.Take(i + 1)) + "), 0)");
         return Read(
             $"SELECT COUNT(*), {string.Join(", ", reached)} {SessionsInWindow}",
@@ -80,7 +81,7 @@ internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStor
             return parameter;
         });
         command.CommandText = $"SELECT name, COUNT(DISTINCT user) FROM attribution_events WHERE name IN ({string.Join(", ", parameters)}) GROUP BY name";
-        return ReadAll(command, KeyedCountOf);
+        return DashboardRows.ReadAll(command, DashboardRows.KeyedCount);
     }
 
     public SessionLengthCounts SessionLengths(TimeWindow window, IReadOnlyList<int> upperBoundsSeconds)
@@ -177,8 +178,7 @@ internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStor
             ? $"events INDEXED BY {SqliteDashboardSchema.ByTime}"
             : $"events INDEXED BY {SqliteDashboardSchema.ByNameAndTime} WHERE event = $name";
         command.CommandText = $"""
-            SELECT id, received_at, created_at_utc, event, event_num_value, comment, user_uid, session_uid,
-                   game_version, system_lang, os_info
+            SELECT {DashboardRows.EventColumns}
             FROM {source} ORDER BY created_at_utc DESC, id DESC LIMIT $limit
             """;
         if (name is not null)
@@ -187,9 +187,7 @@ internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStor
         }
 
         command.Parameters.AddWithValue("$limit", limit);
-        return ReadAll(command, r => new StoredEvent(
-            r.GetInt64(0), r.GetString(1), Text(r, 2), r.GetString(3), Text(r, 4), Text(r, 5),
-            Text(r, 6), Text(r, 7), Text(r, 8), Text(r, 9), Text(r, 10)));
+        return DashboardRows.ReadAll(command, DashboardRows.Event);
     }
 
     private IReadOnlyList<KeyedCount> PlayersBy(string column, string absent, TimeWindow window, int limit)
@@ -203,17 +201,17 @@ internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStor
         command.Parameters.AddWithValue("$absent", absent);
         command.Parameters.AddWithValue("$limit", limit);
         Bind(command, window);
-        return ReadAll(command, KeyedCountOf);
+        return DashboardRows.ReadAll(command, DashboardRows.KeyedCount);
     }
 
-    private List<T> Read<T>(string sql, TimeWindow? window, Func<SqliteDataReader, T> map, Action<SqliteCommand>? bind = null)
+    private List<T> Read<T>(string sql, TimeWindow? window, Func<DbDataReader, T> map, Action<SqliteCommand>? bind = null)
     {
         using var connection = EventDatabase.OpenReader(databasePath);
         return Read(connection, sql, window, map, bind);
     }
 
     /// <summary>As the other overload, on a connection the caller holds for several queries.</summary>
-    private static List<T> Read<T>(SqliteConnection connection, string sql, TimeWindow? window, Func<SqliteDataReader, T> map, Action<SqliteCommand>? bind = null)
+    private static List<T> Read<T>(SqliteConnection connection, string sql, TimeWindow? window, Func<DbDataReader, T> map, Action<SqliteCommand>? bind = null)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
@@ -223,7 +221,7 @@ internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStor
         }
 
         bind?.Invoke(command);
-        return ReadAll(command, map);
+        return DashboardRows.ReadAll(command, map);
     }
 
     private static void Bind(SqliteCommand command, TimeWindow window)
@@ -232,19 +230,6 @@ internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStor
         command.Parameters.AddWithValue("$to", window.ToText);
     }
 
-    private static List<T> ReadAll<T>(SqliteCommand command, Func<SqliteDataReader, T> map)
-    {
-        var rows = new List<T>();
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
-        {
-            rows.Add(map(reader));
-        }
 
-        return rows;
-    }
 
-    private static KeyedCount KeyedCountOf(SqliteDataReader r) => new(r.GetString(0), r.GetInt64(1));
-
-    private static string? Text(SqliteDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
 }

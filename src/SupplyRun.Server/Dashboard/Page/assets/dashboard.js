@@ -248,12 +248,15 @@
 
   async function refresh() {
     clearTimeout(state.timer);
+    // A period or filter change starts a new refresh; an older one still under way must not draw over it.
+    const round = (state.round = (state.round || 0) + 1);
     const days = { days: state.days };
     try {
       const [overview, daily, funnel, ads, milestones, lengths, audience, latest] = await Promise.all([
         get('overview'), get('daily', { days: 30 }), get('funnel', days), get('ads', days), get('milestones'),
         get('session-lengths', days), get('audience', days), get('latest', state.name ? { name: state.name } : null),
       ]);
+      if (round !== state.round) return;
       drawOverview(overview);
       drawDaily(daily);
       drawFunnel(funnel);
@@ -267,6 +270,7 @@
       document.body.dataset.state = 'ready';
       setStatus(true, 'Live · updated ' + overview.now.slice(11, 19) + ' UTC');
     } catch (error) {
+      if (round !== state.round) return;
       setStatus(false, 'Not updated: ' + error.message + ' · retrying');
     }
     state.timer = setTimeout(refresh, refreshMs);

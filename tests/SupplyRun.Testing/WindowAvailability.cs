@@ -1,13 +1,18 @@
 using SupplyRun.Engine.Raylib.Hosting;
+using SupplyRun.Engine.Scenes;
+using Xunit;
 
-namespace SupplyRun.Game.Tests.Window;
+namespace SupplyRun.Testing;
 
 /// <summary>
 /// Opens the real window for a test, or skips the test with the reason when no display can be had.
 /// Under <c>CI=true</c> a missing display fails instead: CI runs the tests under Xvfb and must draw.
 /// </summary>
-internal static class WindowAvailability
+public static class WindowAvailability
 {
+    /// <summary>The test collection of the tests that open a window (each test project defines it to run alone).</summary>
+    public const string Collection = "Window";
+
     /// <summary>Skips (or, under CI, fails) when there is no display to open a window on.</summary>
     public static void RequireDisplay()
     {
