@@ -6,7 +6,7 @@ namespace SupplyRun.Game.Tests.Services;
 /// <summary>The real services server on loopback with a database of its own, for one test class.</summary>
 public sealed class LocalServer : IAsyncLifetime
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "supplyrun-server-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder folder = new();
     private readonly HttpClient client = new() { Timeout = TimeSpan.FromSeconds(10) };
     private ServicesServer? server;
 
@@ -18,7 +18,7 @@ public sealed class LocalServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        server = await ServicesServer.StartAsync(new ServerOptions { Port = 0, DatabasePath = Path.Combine(folder, "events.db") });
+        server = await ServicesServer.StartAsync(new ServerOptions { Port = 0, DatabasePath = folder.File("events.db") });
     }
 
     public async Task DisposeAsync()
@@ -29,14 +29,7 @@ public sealed class LocalServer : IAsyncLifetime
         }
 
         client.Dispose();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A database file still closing; the temporary folder is cleaned by the system.
-        }
+        folder.Dispose();
     }
 
     /// <summary>The stored analytics events (every column), oldest first.</summary>
