@@ -14,7 +14,6 @@ namespace SupplyRun.Composition;
 /// </summary>
 public static class ServicesBootstrap
 {
-    private static readonly TimeSpan QuitGrace = TimeSpan.FromMilliseconds(300);
 
     private static ServicesServer? embedded;
 
@@ -84,8 +83,8 @@ public static class ServicesBootstrap
     }
 
     /// <summary>
-    /// Stops the embedded server, committing every event it accepted. The events sent at quit ("SESSION_END")
-    /// are still on their way over loopback, so the server gets a moment to take them first.
+    /// Stops the embedded server, committing every event it accepted. Quitting has already waited for the
+    /// events outbox to empty; what it could not send stays in the outbox for the next launch.
     /// </summary>
     public static async Task StopAsync()
     {
@@ -93,7 +92,6 @@ public static class ServicesBootstrap
         embedded = null;
         if (server != null)
         {
-            await Task.Delay(QuitGrace);
             await server.DisposeAsync();
         }
     }

@@ -147,6 +147,7 @@ public sealed class FrameLoop
         quitSent = true;
         context.Enter();
         context.Lifecycle.BroadcastQuit();
+        QuitWork.Run(context);
         Quitting?.Invoke();
 
         // What the quit notices saved is on disk before the host stops.

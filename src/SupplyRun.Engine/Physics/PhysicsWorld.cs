@@ -1,24 +1,34 @@
+using System.Runtime.InteropServices;
+
 namespace SupplyRun.Engine.Physics;
 
 /// <summary>
 /// The physics step, run by the frame loop after each tick's FixedUpdates: applies the pending moves, then finds
-/// the trigger pairs that started overlapping since the last step and tells both objects. Pairs are found by
-/// sorting the colliders along y (nearly sorted from one step to the next) and sweeping; the pair sets of this
-/// step and the last are swapped and reused, so a steady scene allocates nothing.
+/// the trigger pairs that started overlapping since the last step and tells both objects. Candidate pairs come
+/// from the <see cref="BroadPhase"/>; the new contacts go out in the order of the colliders sorted along y (kept
+/// nearly sorted from one step to the next). The pair sets of this step and the last are swapped and reused, so
+/// a steady scene allocates nothing.
 /// </summary>
 internal sealed class PhysicsWorld(Scenes.Lifecycle lifecycle)
 {
-    private readonly record struct Contact(Collider2D first, int firstId, Collider2D second, int secondId);
+    private readonly record struct Contact(Collider2D first, int firstId, Collider2D second, int secondId, long order);
+
+    private static readonly Comparison<Contact> BySweepOrder = (a, b) => a.order.CompareTo(b.order);
 
     private readonly List<Collider2D> colliders = [];
     private readonly List<Rigidbody2D> pendingMoves = [];
     private readonly List<Contact> entered = [];
+    private readonly BroadPhase broadPhase = new();
+    private readonly List<long> candidates = [];
     private HashSet<long> previousPairs = [];
     private HashSet<long> currentPairs = [];
     private int lastId;
 
     /// <summary>Colliders taking part, for tests.</summary>
     public int ColliderCount => colliders.Count;
+
+    /// <summary>Which layers' colliders meet.</summary>
+    public LayerMatrix Layers { get; } = new();
 
     public void Add(Collider2D collider)
     {
@@ -88,25 +98,20 @@ internal sealed class PhysicsWorld(Scenes.Lifecycle lifecycle)
         }
 
         SortByBottom();
-        for (var i = 0; i < colliders.Count; i++)
+        broadPhase.FindPairs(colliders, Layers, candidates);
+        foreach (var pair in candidates)
         {
-            var a = colliders[i];
-            ref readonly var shapeA = ref a.worldShape;
-            for (var j = i + 1; j < colliders.Count; j++)
+            Collider2D a = colliders[(int)(pair >> 32)], b = colliders[(int)(uint)pair];
+            if (CanTouch(a, b) && Overlap.Shapes(a.worldShape, b.worldShape))
             {
-                var b = colliders[j];
-                if (b.worldShape.minY >= shapeA.maxY)
-                {
-                    break;
-                }
-
-                if (CanTouch(a, b) && Overlap.Bounds(shapeA, b.worldShape) && Overlap.Shapes(shapeA, b.worldShape))
-                {
-                    Record(a, b);
-                }
+                Record(a, b, pair);
             }
         }
 
+        candidates.Clear();
+
+        // As a sweep along y would have met them: by the lower collider's place, then the other's.
+        CollectionsMarshal.AsSpan(entered).Sort(BySweepOrder);
         (previousPairs, currentPairs) = (currentPairs, previousPairs);
         currentPairs.Clear();
     }
@@ -118,13 +123,13 @@ internal sealed class PhysicsWorld(Scenes.Lifecycle lifecycle)
         && a.gameObject != b.gameObject
         && (a.body == null || a.body != b.body);
 
-    private void Record(Collider2D a, Collider2D b)
+    private void Record(Collider2D a, Collider2D b, long order)
     {
         var (first, second) = a.physicsId < b.physicsId ? (a, b) : (b, a);
         var key = ((long)first.physicsId << 32) | (uint)second.physicsId;
         if (currentPairs.Add(key) && !previousPairs.Contains(key))
         {
-            entered.Add(new Contact(first, first.physicsId, second, second.physicsId));
+            entered.Add(new Contact(first, first.physicsId, second, second.physicsId, order));
         }
     }
 
@@ -149,7 +154,7 @@ internal sealed class PhysicsWorld(Scenes.Lifecycle lifecycle)
     /// <summary>Both objects of each new pair hear of it, the older collider's first. A collider switched off by an earlier callback takes no further part.</summary>
     private void SendEnters()
     {
-        // The pairs were ordered by the sweep; callbacks may add or remove colliders, which only changes later steps.
+        // The pairs are in sweep order; callbacks may add or remove colliders, which only changes later steps.
         for (var i = 0; i < entered.Count; i++)
         {
             var contact = entered[i];

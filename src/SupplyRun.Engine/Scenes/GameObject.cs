@@ -26,6 +26,20 @@ public sealed class GameObject
 
     public string tag { get; set; } = "Untagged";
 
+    /// <summary>The physics layer, 0 to 31 (0 by default); <see cref="Physics.Physics2D"/> says which layers' colliders meet.</summary>
+    public int layer
+    {
+        get => layerNumber;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(value, Physics.LayerMatrix.LayerCount);
+            layerNumber = value;
+        }
+    }
+
+    private int layerNumber;
+
     /// <summary>The object's own active flag.</summary>
     public bool activeSelf => activeFlag;
 

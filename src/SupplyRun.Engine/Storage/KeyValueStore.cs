@@ -111,9 +111,22 @@ public static class KeyValueStore
     /// <summary>Waits for the background writer without handing it anything new (tests).</summary>
     internal static void WaitForWriter() => S.writer?.WaitUntilIdle();
 
+    /// <summary>
+    /// Raised once when the store closes (the host ends, or is succeeded by a relaunch): whatever else keeps files in
+    /// the data folder closes them here. Handlers are dropped after the notice.
+    /// </summary>
+    public static event Action? Closing
+    {
+        add => S.closing += value;
+        remove => S.closing -= value;
+    }
+
     /// <summary>Saves what is pending and forgets the store; it lives in memory only until opened again.</summary>
     public static void Close()
     {
+        var closing = S.closing;
+        S.closing = null;
+        closing?.Invoke();
         Save();
         S.writer = null;
         Folder = null;
@@ -199,5 +212,6 @@ public static class KeyValueStore
         public SnapshotWriter? writer;
         public bool dirty;
         public string? Folder;
+        public Action? closing;
     }
 }

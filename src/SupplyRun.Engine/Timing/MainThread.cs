@@ -20,8 +20,16 @@ public static class MainThread
     internal sealed class State
     {
         private readonly ConcurrentQueue<Action> queue = new();
+        private readonly AutoResetEvent posted = new(false);
 
-        public void Post(Action action) => queue.Enqueue(action);
+        public void Post(Action action)
+        {
+            queue.Enqueue(action);
+            posted.Set();
+        }
+
+        /// <summary>Blocks until something is posted or <paramref name="timeout"/> passes: only once frames have stopped (at quit).</summary>
+        public void WaitForPost(TimeSpan timeout) => posted.WaitOne(timeout);
 
         public void Drain()
         {

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using SupplyRun.Server.Hosting;
 using SupplyRun.Server.Storage;
+using SupplyRun.Server.Storage.Postgres;
 using SupplyRun.Settings;
 
 namespace SupplyRun.Server.Cli;
@@ -21,8 +22,10 @@ internal sealed record ServerCommandLine(CommandMode Mode, ServerOptions Options
             new("bind", "IP address to listen on (an IPv4 or IPv6 literal, or localhost)",
                 (t, v) => Set(v, () => t.Options = t.Options with { BindAddress = v }), t => t.Options.BindAddress),
             new("port", "TCP port; 0 picks a free port", Port, t => t.Options.Port.ToString(CultureInfo.InvariantCulture)),
-            new("db", "events database (SQLite); its folder is made when missing",
-                (t, v) => Set(v, () => t.Options = t.Options with { DatabasePath = v }), t => t.Options.DatabasePath),
+            new("db", "events database: a SQLite file (its folder is made when missing) or postgresql://user:password@host:port/database",
+                Database, t => t.Options.PostgresConnection is { } c ? PostgresConnection.Describe(c) : t.Options.DatabasePath),
+            new("postgres", "events database as an Npgsql connection string (Host=...;Database=...); wins over db",
+                Postgres, t => t.Options.PostgresConnection ?? "", secret: true),
             new("config", "configuration document served on /config/app.json, checked at start",
                 (t, v) => Set(v, () => t.Options = t.Options with { ConfigPath = v }), _ => "the shipped Config/app.json"),
             new("maxdb", "MiB of stored rows kept; past it the oldest rows are removed",
@@ -114,6 +117,38 @@ internal sealed record ServerCommandLine(CommandMode Mode, ServerOptions Options
         }
 
         set(count);
+        return null;
+    }
+
+    private static string? Database(Target target, string value)
+    {
+        if (value.Length == 0)
+        {
+            return null;
+        }
+
+        if (!PostgresConnection.IsAddress(value))
+        {
+            target.Options = target.Options with { DatabasePath = value, PostgresConnection = null };
+            return null;
+        }
+
+        return Postgres(target, value);
+    }
+
+    private static string? Postgres(Target target, string value)
+    {
+        if (value.Length == 0)
+        {
+            return null;
+        }
+
+        if (!PostgresConnection.TryParse(value, out var connection, out var error))
+        {
+            return error;
+        }
+
+        target.Options = target.Options with { PostgresConnection = connection };
         return null;
     }
 

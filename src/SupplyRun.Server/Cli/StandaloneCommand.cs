@@ -28,9 +28,9 @@ internal static class StandaloneCommand
         switch (command.Mode)
         {
             case CommandMode.ListEvents:
-                return StoredRowPrinter.Print(command.Options.DatabasePath, EventFields.Table, command.Limit, command.Name, output, errors);
+                return await StoredRowPrinter.PrintAsync(command.Options, EventFields.Table, command.Limit, command.Name, output, errors);
             case CommandMode.ListAttribution:
-                return StoredRowPrinter.Print(command.Options.DatabasePath, AttributionFields.Table, command.Limit, command.Name, output, errors);
+                return await StoredRowPrinter.PrintAsync(command.Options, AttributionFields.Table, command.Limit, command.Name, output, errors);
             default:
                 return await ServeAsync(command.Options, output, errors, stop);
         }

@@ -1,6 +1,9 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Microsoft.Extensions.Logging.Abstractions;
+using SupplyRun.Server.Hosting;
 using SupplyRun.Server.Storage;
+using SupplyRun.Server.Storage.Postgres;
 
 namespace SupplyRun.Server.Cli;
 
@@ -10,16 +13,36 @@ internal static class StoredRowPrinter
     private static readonly JavaScriptEncoder Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
 
     /// <returns>The process exit code.</returns>
-    public static int Print(string databasePath, StoredTable table, int limit, string? name, TextWriter output, TextWriter errors)
+    public static async Task<int> PrintAsync(ServerOptions options, StoredTable table, int limit, string? name, TextWriter output, TextWriter errors)
     {
-        var fullPath = Path.GetFullPath(databasePath);
-        if (!File.Exists(fullPath))
+        IReadOnlyList<object?[]> rows;
+        string location;
+        if (options.PostgresConnection is { } connection)
         {
-            errors.WriteLine($"No events database at '{fullPath}'.");
-            return 1;
+            try
+            {
+                await using var store = await PostgresRowStore.OpenAsync(connection, StoredTables.All, NullLogger.Instance, CancellationToken.None);
+                location = store.Location;
+                rows = await store.ReadNewestAsync(table, limit, name, CancellationToken.None);
+            }
+            catch (Exception e) when (e is ServerStartException or StoreUnavailableException)
+            {
+                await errors.WriteLineAsync(e.Message);
+                return 1;
+            }
+        }
+        else
+        {
+            location = Path.GetFullPath(options.DatabasePath);
+            if (!File.Exists(location))
+            {
+                await errors.WriteLineAsync($"No events database at '{location}'.");
+                return 1;
+            }
+
+            rows = RowReader.ReadNewest(location, table, limit, name);
         }
 
-        var rows = RowReader.ReadNewest(fullPath, table, limit, name);
         var columns = table.AllColumns();
         foreach (var row in rows)
         {
@@ -36,7 +59,7 @@ internal static class StoredRowPrinter
         }
 
         var filter = name is null ? "" : $" named '{name}'";
-        output.WriteLine($"{rows.Count} {table.Name}{filter} (newest last) in '{fullPath}'.");
+        output.WriteLine($"{rows.Count} {table.Name}{filter} (newest last) in '{location}'.");
         return 0;
     }
 

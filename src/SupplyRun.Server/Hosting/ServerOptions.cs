@@ -20,6 +20,12 @@ public sealed record ServerOptions
     public string DatabasePath { get; init; } = DefaultPaths.DatabasePath();
 
     /// <summary>
+    /// An Npgsql connection string: when set, the events go to that PostgreSQL database (which any number of
+    /// server processes can share) instead of <see cref="DatabasePath"/>.
+    /// </summary>
+    public string? PostgresConnection { get; init; }
+
+    /// <summary>
     /// When the events database cannot be opened at all: true stops the start; false (the game's
     /// embedded server) serves everything else and answers events with 503, after one error line.
     /// A damaged file is set aside and a new one made in either case.

@@ -11,6 +11,7 @@ using SupplyRun.Server.Dashboard;
 using SupplyRun.Server.Dashboard.Sqlite;
 using SupplyRun.Server.Events;
 using SupplyRun.Server.Storage;
+using SupplyRun.Server.Storage.Postgres;
 using SupplyRun.Server.Time;
 
 namespace SupplyRun.Server.Hosting;
@@ -53,7 +54,7 @@ public sealed class ServicesServer : IAsyncDisposable
     /// <summary>Absolute URL of the configuration document.</summary>
     public string ConfigUrl { get; }
 
-    /// <summary>Full path of the SQLite file that holds the received events.</summary>
+    /// <summary>Where the received events are: the SQLite file's full path, or the PostgreSQL database's address (without credentials).</summary>
     public string EventsDatabasePath { get; }
 
     /// <summary>Absolute URL of the live-ops dashboard (answered on this machine only).</summary>
@@ -87,7 +88,7 @@ public sealed class ServicesServer : IAsyncDisposable
         try
         {
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SupplyRun.Server.Events");
-            store = await OpenStoreAsync(options, databasePath, log);
+            store = await OpenStoreAsync(options, databasePath, log, ct);
             var clock = options.Clock;
             app.Use(MethodGate.InvokeAsync);
             TimeEndpoint.Map(app, clock);
@@ -121,7 +122,7 @@ public sealed class ServicesServer : IAsyncDisposable
         }
 
         var port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
-        return new ServicesServer(app, store, ListenAddress.BaseAddress(bindAddress, port), databasePath, config.FilePath, maxConnections);
+        return new ServicesServer(app, store, ListenAddress.BaseAddress(bindAddress, port), store.Location, config.FilePath, maxConnections);
     }
 
     public async ValueTask DisposeAsync()
@@ -138,13 +139,15 @@ public sealed class ServicesServer : IAsyncDisposable
         await _app.DisposeAsync();
     }
 
-    private static async Task<IRowStore> OpenStoreAsync(ServerOptions options, string databasePath, ILogger log)
+    private static async Task<IRowStore> OpenStoreAsync(ServerOptions options, string databasePath, ILogger log, CancellationToken ct)
     {
-        var tables = new[] { EventFields.Table, AttributionFields.Table };
+        var tables = StoredTables.All;
         var settings = new SqliteStoreSettings(options.MaxDatabaseBytes, options.SyncEveryCommit, options.SizeCheckPeriod);
         try
         {
-            return await SqliteRowStore.OpenAsync(databasePath, tables, settings, log);
+            return options.PostgresConnection is { } connection
+                ? await PostgresRowStore.OpenAsync(connection, tables, log, ct)
+                : await SqliteRowStore.OpenAsync(databasePath, tables, settings, log);
         }
         catch (ServerStartException e) when (!options.RequireEventStore)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace SupplyRun.Server.Storage;
@@ -25,20 +26,21 @@ internal sealed class EncodedRow
 
     public StoredTable Table { get; }
 
-    /// <summary>Number of column values: received at, the fields, the raw query.</summary>
+    /// <summary>Number of column values: received at, the fields, the raw query, its hash.</summary>
     public int Count => _starts.Length;
 
     /// <summary>Builds the row of a received request; <paramref name="values"/> follow the table's fields, null when absent.</summary>
     public static EncodedRow Create(StoredTable table, DateTimeOffset receivedAt, IReadOnlyList<string?> values, string rawQuery)
     {
-        var columns = new string?[values.Count + 2];
+        var columns = new string?[values.Count + 3];
         columns[0] = receivedAt.UtcDateTime.ToString(ReceivedAtFormat, CultureInfo.InvariantCulture);
         for (var i = 0; i < values.Count; i++)
         {
             columns[i + 1] = values[i];
         }
 
-        columns[^1] = rawQuery;
+        columns[^2] = rawQuery;
+        columns[^1] = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(rawQuery)));
 
         var starts = new int[columns.Length];
         var lengths = new int[columns.Length];
@@ -55,6 +57,9 @@ internal sealed class EncodedRow
     }
 
     public bool IsNull(int column) => _lengths[column] < 0;
+
+    /// <summary>The column's value as text; null when absent.</summary>
+    public string? Text(int column) => IsNull(column) ? null : Encoding.UTF8.GetString(Utf8(column));
 
     public ReadOnlySpan<byte> Utf8(int column) => _buffer.AsSpan(_starts[column], Math.Max(_lengths[column], 0));
 }

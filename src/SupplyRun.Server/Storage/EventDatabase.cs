@@ -94,6 +94,13 @@ internal static class EventDatabase
             foreach (var table in tables)
             {
                 Execute(connection, table.CreateSql());
+                if (!HasColumn(connection, table.Name, StoredTable.QueryHashColumn))
+                {
+                    // A file from before requests were told apart by their hash: its older rows keep none.
+                    Execute(connection, table.AddQueryHashSql());
+                }
+
+                Execute(connection, table.QueryHashIndexSql());
             }
 
             return connection;
@@ -103,6 +110,15 @@ internal static class EventDatabase
             connection.Dispose();
             throw;
         }
+    }
+
+    private static bool HasColumn(SqliteConnection connection, string table, string column)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM pragma_table_info($table) WHERE name = $column";
+        command.Parameters.AddWithValue("$table", table);
+        command.Parameters.AddWithValue("$column", column);
+        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) > 0;
     }
 
     private static string SetAside(string fullPath)

@@ -41,7 +41,7 @@ internal static class RowReader
         return rows;
     }
 
-    /// <summary>The query behind <see cref="ReadNewest"/>, with parameters $limit and, when filtered, $name.</summary>
+    /// <summary>The query behind <see cref="ReadNewest"/>, with parameters $limit and, when filtered, $name (SQL both stores run).</summary>
     public static string ListSql(StoredTable table, bool filtered)
     {
         var selected = string.Join(", ", table.AllColumns().Select(StoredTable.Quote));
@@ -49,7 +49,7 @@ internal static class RowReader
         var id = StoredTable.Quote(StoredTable.IdColumn);
         return $"""
             SELECT * FROM (
-                SELECT {selected} FROM {StoredTable.Quote(table.Name)} {filter} ORDER BY {id} DESC LIMIT $limit)
+                SELECT {selected} FROM {StoredTable.Quote(table.Name)} {filter} ORDER BY {id} DESC LIMIT $limit) AS newest
             ORDER BY {id} ASC
             """;
     }

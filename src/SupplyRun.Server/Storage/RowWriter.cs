@@ -1,13 +1,11 @@
 using System.Threading.Channels;
-using Microsoft.Data.Sqlite;
-using SQLitePCL;
 using SupplyRun.Server.Logging;
 
 namespace SupplyRun.Server.Storage;
 
 /// <summary>
-/// The database's single writer. Requests queue their rows; one loop takes whatever is queued,
-/// up to <see cref="MaxBatch"/> rows, and commits them in one transaction. <see cref="StoreAsync"/>
+/// A store's single writer. Requests queue their rows; one loop takes whatever is queued, up to
+/// <see cref="MaxBatch"/> rows, and commits them through the sink in one transaction. <see cref="StoreAsync"/>
 /// completes only after the commit, so an answer of success means the row is stored.
 /// Disposing stops taking rows and commits everything already queued.
 /// </summary>
@@ -16,30 +14,16 @@ internal sealed class RowWriter : IAsyncDisposable
     private const int MaxBatch = 512;
     private const int MaxQueued = 8192;
 
-    private readonly SqliteConnection _connection;
-    private readonly RawStatement _begin;
-    private readonly RawStatement _commit;
-    private readonly RawStatement _rollback;
-    private readonly Dictionary<StoredTable, RawStatement> _inserts = [];
+    private readonly IBatchSink _sink;
     private readonly Channel<PendingRow> _queue = Channel.CreateBounded<PendingRow>(
         new BoundedChannelOptions(MaxQueued) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly RateLimitedLog _failures;
     private readonly Task _loop;
 
-    public RowWriter(SqliteConnection connection, IEnumerable<StoredTable> tables, ILogger log)
+    public RowWriter(IBatchSink sink, ILogger log)
     {
-        _connection = connection;
+        _sink = sink;
         _failures = new RateLimitedLog(log, LogLevel.Error);
-        // IMMEDIATE takes the write lock at once, waiting on another writer through the busy timeout;
-        // a deferred transaction could fail when upgrading from its read snapshot.
-        _begin = new RawStatement(connection, "BEGIN IMMEDIATE");
-        _commit = new RawStatement(connection, "COMMIT");
-        _rollback = new RawStatement(connection, "ROLLBACK");
-        foreach (var table in tables)
-        {
-            _inserts.Add(table, new RawStatement(connection, table.InsertSql()));
-        }
-
         _loop = Task.Run(WriteLoopAsync);
     }
 
@@ -58,46 +42,37 @@ internal sealed class RowWriter : IAsyncDisposable
     {
         _queue.Writer.TryComplete();
         await _loop.ConfigureAwait(false);
-        foreach (var statement in _inserts.Values.Concat([_begin, _commit, _rollback]))
-        {
-            statement.Dispose();
-        }
-
-        _connection.Dispose();
+        await _sink.DisposeAsync().ConfigureAwait(false);
     }
 
     private async Task WriteLoopAsync()
     {
         var reader = _queue.Reader;
         var batch = new List<PendingRow>(MaxBatch);
+        var rows = new List<EncodedRow>(MaxBatch);
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
             while (batch.Count < MaxBatch && reader.TryRead(out var pending))
             {
                 batch.Add(pending);
+                rows.Add(pending.Row);
             }
 
-            Commit(batch);
+            await CommitAsync(batch, rows).ConfigureAwait(false);
             batch.Clear();
+            rows.Clear();
         }
     }
 
-    private void Commit(List<PendingRow> batch)
+    private async Task CommitAsync(List<PendingRow> batch, List<EncodedRow> rows)
     {
         try
         {
-            _begin.Run();
-            foreach (var pending in batch)
-            {
-                _inserts[pending.Row.Table].Run(pending.Row);
-            }
-
-            _commit.Run();
+            await _sink.CommitAsync(rows).ConfigureAwait(false);
         }
         catch (Exception e)
         {
             // Whatever went wrong, the loop must live on and every waiting request must hear of it.
-            RollBackIfOpen();
             _failures.Write($"Could not store {batch.Count} received rows: {e.Message}");
             foreach (var pending in batch)
             {
@@ -110,21 +85,6 @@ internal sealed class RowWriter : IAsyncDisposable
         foreach (var pending in batch)
         {
             pending.Committed.TrySetResult();
-        }
-    }
-
-    private void RollBackIfOpen()
-    {
-        if (raw.sqlite3_get_autocommit(_connection.Handle) == 0)
-        {
-            try
-            {
-                _rollback.Run();
-            }
-            catch (SqliteException e)
-            {
-                _failures.Write($"Could not roll back a failed batch: {e.Message}");
-            }
         }
     }
 

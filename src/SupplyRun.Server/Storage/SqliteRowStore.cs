@@ -35,7 +35,7 @@ internal sealed class SqliteRowStore : IRowStore
     {
         var fullPath = Path.GetFullPath(path);
         var connection = EventDatabase.OpenWriter(fullPath, tables, settings.SyncEveryCommit, log);
-        var writer = new RowWriter(connection, tables, log);
+        var writer = new RowWriter(new SqliteBatchSink(connection, tables, log), log);
         WalCheckpointer? checkpointer = null;
         try
         {

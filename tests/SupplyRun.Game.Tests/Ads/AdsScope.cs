@@ -91,8 +91,19 @@ internal sealed class AdsScope : IDisposable
         var session = ZebEvent.User!.SessionUid;
         List<(string, string, string)> Mine(List<Dictionary<string, string?>> rows) =>
             rows.Where(r => r["session_uid"] == session).Select(r => (r["event"] ?? "", r["event_num_value"] ?? "", r["comment"] ?? "")).ToList();
-        var rows = await server.EventsWhenAsync(all => condition(Mine(all)));
-        return Mine(rows);
+        // Events leave the outbox one after another from the frame loop, so frames run while waiting.
+        var until = DateTimeOffset.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            var rows = Mine(await server.EventsAsync());
+            if (condition(rows) || DateTimeOffset.UtcNow > until || Host.HasQuit)
+            {
+                return rows;
+            }
+
+            Host.Step();
+            await Task.Delay(5);
+        }
     }
 
     /// <summary>Waits until the stored events named <paramref name="name"/> number at least <paramref name="count"/>, and returns them.</summary>

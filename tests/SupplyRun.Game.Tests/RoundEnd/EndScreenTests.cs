@@ -94,6 +94,48 @@ public sealed class EndScreenTests
         Assert.Equal(saved + banked, GameRun.Gm.totalMoney);
     }
 
+    [Fact]
+    public void The_rows_slide_inside_the_cash_panel_one_at_a_time_and_the_pop_ups_fan_out_over_their_band()
+    {
+        using var run = new GameRun();
+        for (var i = 0; i < 14; i++)
+        {
+            GameRun.Gm.collectedSprites.Add(SpriteLibrary.Scraps[i % SpriteLibrary.Scraps.Length]);
+        }
+        EndRun(LoseCondition.Storage, 123_456f, 9_876_540, 12_345_670);
+        var screen = GameRun.Gm.endScreen.transform;
+        var panel = Corners(screen.Find("CashPanel")!.gameObject.rectTransform!);
+        var rows = new[] { "DistanceRow", "EnemyRow", "SupplyRow" }.Select(n => screen.Find(n)!.GetComponent<Text>()!).ToArray();
+        var seen = new HashSet<string>();
+        for (var frame = 0; frame < 6 * 60; frame++)
+        {
+            run.Harness.Frames(1);
+            var visible = rows.Where(r => r.gameObject.activeInHierarchy && r.color.a > 0.05f).ToList();
+            Assert.True(visible.Count(r => r.color.a > 0.1f) <= 1, $"Two rows show at once on frame {frame}.");
+            foreach (var row in visible)
+            {
+                seen.Add(row.gameObject.name);
+                var box = Corners(row.rectTransform!);
+                Assert.True(box.Min.X >= panel.Min.X && box.Max.X <= panel.Max.X && box.Min.Y >= panel.Min.Y && box.Max.Y <= panel.Max.Y, $"{row.gameObject.name} at {box} leaves the panel {panel}.");
+            }
+        }
+        Assert.Equal(3, seen.Count);
+
+        var scale = GameObject.FindObjectOfType<Canvas>()!.scaleFactor;
+        var popUps = GameObject.FindObjectsOfType<PopUpAppear>().Select(p => p.transform.position).ToList();
+        Assert.Equal(14, popUps.Count);
+        var picture = Corners(run.Harness.Object("EndImage").rectTransform!);
+        Assert.True((popUps.Max(p => p.X) - popUps.Min(p => p.X)) / scale > 450f, "The pop-ups do not spread across the band.");
+        Assert.All(popUps, p => Assert.True(p.Y < picture.Min.Y && p.Y > panel.Max.Y && p.X > panel.Min.X && p.X < panel.Max.X, $"A pop-up at {p} is off its band."));
+    }
+
+    private static (Vector2 Min, Vector2 Max) Corners(RectTransform rect)
+    {
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        return (new Vector2(corners[0].X, corners[0].Y), new Vector2(corners[2].X, corners[2].Y));
+    }
+
     public static TheoryData<LoseCondition, string> LoseCases => new()
     {
         { LoseCondition.Damage, LosePicture.DamageCaption },

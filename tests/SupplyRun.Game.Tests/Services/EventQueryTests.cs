@@ -27,7 +27,8 @@ public sealed class EventQueryTests(LocalServer server) : IClassFixture<LocalSer
     public async Task The_session_start_query_matches_the_worked_example_field_by_field_and_is_stored_as_sent()
     {
         using var scope = WithExampleDevice();
-        var query = new ZebEvent("SESSION_START", -1, "").ToGetQueryString();
+        var sessionStart = new ZebEvent("SESSION_START", -1, "");
+        var query = sessionStart.ToGetQueryString();
 
         var expected = new (string Key, string Value)[]
         {
@@ -54,7 +55,7 @@ public sealed class EventQueryTests(LocalServer server) : IClassFixture<LocalSer
         Assert.Equal(expected, fields.Select(pair => (pair[0], pair[1])).ToArray());
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", ZebEvent.User.SessionUid);
 
-        SendThroughServices(scope, new ZebEvent("SESSION_START", -1, ""));
+        SendThroughServices(scope, sessionStart);
         var stored = await StoredAsync(scope, "SESSION_START");
         Assert.Equal(query, stored["raw_query"]);
         Assert.Equal("Sample Runner", stored["game_name"]);

@@ -6,9 +6,22 @@ namespace SupplyRun.Game.Tests.Services;
 /// <summary>The real services server on loopback with a database of its own, for one test class.</summary>
 public sealed class LocalServer : IAsyncLifetime
 {
-    private readonly TempFolder folder = new();
-    private readonly HttpClient client = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(10) };
+
+    private readonly string folder;
+    private readonly int port;
     private ServicesServer? server;
+
+    public LocalServer()
+        : this(0, Path.Combine(Path.GetTempPath(), "supplyrun-server-" + Guid.NewGuid().ToString("N")))
+    {
+    }
+
+    private LocalServer(int port, string folder)
+    {
+        this.port = port;
+        this.folder = folder;
+    }
 
     public string BaseUrl => Server.BaseAddress.AbsoluteUri.TrimEnd('/');
 
@@ -16,9 +29,17 @@ public sealed class LocalServer : IAsyncLifetime
 
     private ServicesServer Server => server ?? throw new InvalidOperationException("The server has not started.");
 
+    /// <summary>A server on the given port, keeping its database in <paramref name="folder"/> (which it removes when disposed).</summary>
+    public static async Task<LocalServer> StartAsync(int port, string folder)
+    {
+        var local = new LocalServer(port, folder);
+        await local.InitializeAsync();
+        return local;
+    }
+
     public async Task InitializeAsync()
     {
-        server = await ServicesServer.StartAsync(new ServerOptions { Port = 0, DatabasePath = folder.File("events.db") });
+        server = await ServicesServer.StartAsync(new ServerOptions { Port = port, DatabasePath = Path.Combine(folder, "events.db") });
     }
 
     public async Task DisposeAsync()
@@ -28,15 +49,21 @@ public sealed class LocalServer : IAsyncLifetime
             await server.DisposeAsync();
         }
 
-        client.Dispose();
-        folder.Dispose();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A database file still closing; the temporary folder is cleaned by the system.
+        }
     }
 
     /// <summary>The stored analytics events (every column), oldest first.</summary>
-    public async Task<List<Dictionary<string, string?>>> EventsAsync() => await ListAsync("/pendra/sendEvent/tolve/events/list?limit=1000");
+    public Task<List<Dictionary<string, string?>>> EventsAsync() => ListAsync(BaseUrl, "/pendra/sendEvent/tolve/events/list?limit=1000");
 
     /// <summary>The stored attribution events, oldest first.</summary>
-    public async Task<List<Dictionary<string, string?>>> AttributionEventsAsync() => await ListAsync("/attribution/events/list?limit=1000");
+    public Task<List<Dictionary<string, string?>>> AttributionEventsAsync() => ListAsync(BaseUrl, "/attribution/events/list?limit=1000");
 
     /// <summary>Polls the stored events until they match; fails after <paramref name="seconds"/> of real time.</summary>
     public Task<List<Dictionary<string, string?>>> EventsWhenAsync(Func<List<Dictionary<string, string?>>, bool> condition, double seconds = 10) =>
@@ -68,9 +95,10 @@ public sealed class LocalServer : IAsyncLifetime
         }
     }
 
-    private async Task<List<Dictionary<string, string?>>> ListAsync(string path)
+    /// <summary>The stored rows that a services server at <paramref name="baseUrl"/> lists on <paramref name="path"/>, oldest first.</summary>
+    public static async Task<List<Dictionary<string, string?>>> ListAsync(string baseUrl, string path)
     {
-        var text = await client.GetStringAsync(BaseUrl + path);
+        var text = await Client.GetStringAsync(baseUrl + path);
         using var document = JsonDocument.Parse(text);
         var rows = new List<Dictionary<string, string?>>();
         foreach (var row in document.RootElement.EnumerateArray())

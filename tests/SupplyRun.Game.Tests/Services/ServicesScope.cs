@@ -57,7 +57,7 @@ public sealed class ServicesScope : IDisposable
         {
             if (DateTimeOffset.UtcNow > until || Host.HasQuit)
             {
-                Assert.Fail($"Not reached within {seconds} s{(Host.HasQuit ? " (the host quit)" : "")}: {what}.");
+                Assert.Fail($"Not reached within {seconds} s{(Host.HasQuit ? " (the host quit)" : "")}: {what}. Errors logged: {string.Join(" | ", Errors)}");
             }
 
             Host.Step();

@@ -15,8 +15,9 @@ public static class SeededSessions
     private const string TimeFormat = "yyyy-MM-dd HH:mm:ss.fff";
 
     /// <summary>
-    /// The session's events: each boot step one second after the one before (the second copy of
-    /// a repeated start at the same instant), and "SESSION_END" the given seconds after the start.
+    /// The session's events: each boot step one second after the one before (a repeated start one
+    /// millisecond after the first: an identical request would be the same delivery, stored once), and
+    /// "SESSION_END" the given seconds after the start.
     /// </summary>
     public static async Task SendAsync(RunningServer running, SeededSession session)
     {
@@ -30,7 +31,7 @@ public static class SeededSessions
 
         if (session.StartSentTwice)
         {
-            sent.Add(("SESSION_START", start));
+            sent.Add(("SESSION_START", start.AddMilliseconds(1)));
         }
 
         if (session.EndAfterSeconds is { } length)

@@ -8,11 +8,12 @@ namespace SupplyRun.Server.Tests.Events;
 
 public sealed class ConcurrentEventTests
 {
-    [Fact]
-    public async Task Five_hundred_events_sent_in_parallel_are_all_stored()
+    [SkippableTheory]
+    [OnEachStore]
+    public async Task Five_hundred_events_sent_in_parallel_are_all_stored(StoreKind store)
     {
         const int count = 500;
-        await using var running = await RunningServer.StartAsync();
+        await using var running = await RunningServer.StartAsync(store);
 
         var statuses = await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
         {

@@ -5,10 +5,11 @@ namespace SupplyRun.Server.Tests.Events;
 
 public sealed class EventListTests
 {
-    [Fact]
-    public async Task The_list_gives_the_newest_events_newest_last_and_filters_by_name()
+    [SkippableTheory]
+    [OnEachStore]
+    public async Task The_list_gives_the_newest_events_newest_last_and_filters_by_name(StoreKind store)
     {
-        await using var running = await RunningServer.StartAsync();
+        await using var running = await RunningServer.StartAsync(store);
         var names = new[] { "SESSION_START", "CONFIG_LOADED", "SHOW_BANNER_CALLED", "AD_LOADED_BANNER", "SHOW_BANNER_CALLED", "SESSION_END" };
         for (var i = 0; i < names.Length; i++)
         {

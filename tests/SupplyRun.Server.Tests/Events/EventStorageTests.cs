@@ -1,15 +1,18 @@
+using System.Net;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using SupplyRun.Server.Hosting;
 using SupplyRun.Server.Tests.Support;
 
 namespace SupplyRun.Server.Tests.Events;
 
 public sealed class EventStorageTests
 {
-    [Fact]
-    public async Task A_valid_event_is_stored_with_every_field_as_a_column_and_read_back_through_the_list()
+    [SkippableTheory]
+    [OnEachStore]
+    public async Task A_valid_event_is_stored_with_every_field_as_a_column_and_read_back_through_the_list(StoreKind store)
     {
-        await using var running = await RunningServer.StartAsync();
+        await using var running = await RunningServer.StartAsync(store);
         var sent = EventQuery.Sample();
         var query = EventQuery.Encode(sent);
 
@@ -27,18 +30,19 @@ public sealed class EventStorageTests
         Assert.InRange(receivedAt, DateTimeOffset.UtcNow.AddMinutes(-1), DateTimeOffset.UtcNow.AddMinutes(1));
 
         await running.StopAsync();
-        Assert.Equal(["id", "received_at", .. EventQuery.Fields, "raw_query"], ColumnsOf(running.DatabasePath, "events"));
+        var columns = await ColumnsAsync(running, "events");
+        Assert.Equal(["id", "received_at", .. EventQuery.Fields, "raw_query", "query_hash"], columns);
     }
 
-    [Theory]
-    [InlineData("error message: no fill & retry later")]
-    [InlineData("a=b&event=FORGED&c")]
-    [InlineData("100% sure + plus; semi, comma / slash ? question # hash")]
-    [InlineData("Zürich 🚚 — naïve")]
-    [InlineData("line one\nline two\ttab")]
-    public async Task A_percent_encoded_comment_arrives_verbatim_and_cannot_add_query_members(string comment)
+    [SkippableTheory]
+    [OnEachStore("error message: no fill & retry later")]
+    [OnEachStore("a=b&event=FORGED&c")]
+    [OnEachStore("100% sure + plus; semi, comma / slash ? question # hash")]
+    [OnEachStore("Zürich 🚚 — naïve")]
+    [OnEachStore("line one\nline two\ttab")]
+    public async Task A_percent_encoded_comment_arrives_verbatim_and_cannot_add_query_members(StoreKind store, string comment)
     {
-        await using var running = await RunningServer.StartAsync();
+        await using var running = await RunningServer.StartAsync(store);
 
         var answer = await running.GetRawAsync(EventQuery.Target(EventQuery.Sample("AD_FAILED_RV", comment)));
 
@@ -49,15 +53,15 @@ public sealed class EventStorageTests
         Assert.Equal("2024-03-05 14:07:09.042", row.GetProperty("created_at_utc").GetString());
     }
 
-    [Theory]
-    [InlineData("'); DROP TABLE events; --")]
-    [InlineData("x' OR '1'='1")]
-    [InlineData("\"; DELETE FROM events; --")]
-    [InlineData("Robert'); DROP TABLE attribution_events;--")]
-    [InlineData("$p1")]
-    public async Task Values_that_look_like_sql_are_stored_verbatim_and_do_nothing(string value)
+    [SkippableTheory]
+    [OnEachStore("'); DROP TABLE events; --")]
+    [OnEachStore("x' OR '1'='1")]
+    [OnEachStore("\"; DELETE FROM events; --")]
+    [OnEachStore("Robert'); DROP TABLE attribution_events;--")]
+    [OnEachStore("$p1")]
+    public async Task Values_that_look_like_sql_are_stored_verbatim_and_do_nothing(StoreKind store, string value)
     {
-        await using var running = await RunningServer.StartAsync();
+        await using var running = await RunningServer.StartAsync(store);
         Assert.Equal(204, (await running.GetRawAsync(EventQuery.Target(EventQuery.Sample("FIRST")))).Status);
         var hostile = EventQuery.Sample(value, value);
         hostile["device_name"] = value;
@@ -78,10 +82,11 @@ public sealed class EventStorageTests
         Assert.Equal(value, Assert.Single(byName).GetProperty("event").GetString());
     }
 
-    [Fact]
-    public async Task Fields_not_sent_are_stored_as_absent_and_unknown_members_stay_in_the_raw_query()
+    [SkippableTheory]
+    [OnEachStore]
+    public async Task Fields_not_sent_are_stored_as_absent_and_unknown_members_stay_in_the_raw_query(StoreKind store)
     {
-        await using var running = await RunningServer.StartAsync();
+        await using var running = await RunningServer.StartAsync(store);
 
         var answer = await running.GetRawAsync(EventQuery.Path + "?event=CONFIG_LOADED&build=nightly");
 
@@ -91,6 +96,82 @@ public sealed class EventStorageTests
         Assert.Equal(JsonValueKind.Null, row.GetProperty("comment").ValueKind);
         Assert.Equal("event=CONFIG_LOADED&build=nightly", row.GetProperty("raw_query").GetString());
         Assert.False(row.TryGetProperty("build", out _));
+    }
+
+    /// <summary>A request target delivered again (a retry after a lost answer), and the list that shows its rows.</summary>
+    [SkippableTheory]
+    [OnEachStore(EventQuery.Path + "?event=SESSION_START&session_uid=s1&created_at_utc=2024-03-05%2014%3A07%3A09.042", EventQuery.ListPath)]
+    [OnEachStore(EventQuery.Path + "?event=AD_FAILED_RV&comment=error%20message%3A%20no%20fill", EventQuery.ListPath)]
+    [OnEachStore("/attribution/events?name=distance_100&user=device-1", "/attribution/events/list")]
+    public async Task A_request_delivered_again_is_answered_as_stored_and_kept_once(StoreKind store, string target, string listPath)
+    {
+        await using var running = await RunningServer.StartAsync(store);
+
+        var first = await running.GetRawAsync(target);
+        var again = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => running.GetRawAsync(target)));
+        var other = await running.GetRawAsync(target + "&comment2=x");
+
+        Assert.All(again.Append(first).Append(other), a => Assert.Equal(204, a.Status));
+        var rows = await running.ListAsync(listPath);
+        Assert.Equal(2, rows.Length);
+        Assert.Equal(target[(target.IndexOf('?', StringComparison.Ordinal) + 1)..], rows[0].GetProperty("raw_query").GetString());
+    }
+
+    [Fact]
+    public async Task A_database_from_before_the_query_hash_keeps_its_rows_and_stores_new_ones_once()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("events.db");
+        using (var old = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            old.Open();
+            using var create = old.CreateCommand();
+            var columns = string.Join(", ", EventQuery.Fields.Select(f => $"\"{f}\" TEXT"));
+            create.CommandText = $"""
+                CREATE TABLE events (id INTEGER PRIMARY KEY, received_at TEXT NOT NULL, {columns}, raw_query TEXT NOT NULL);
+                INSERT INTO events (received_at, event, raw_query) VALUES ('2024-01-01T00:00:00.000Z', 'OLD', 'event=OLD');
+                INSERT INTO events (received_at, event, raw_query) VALUES ('2024-01-01T00:00:00.000Z', 'OLD', 'event=OLD');
+                """;
+            create.ExecuteNonQuery();
+        }
+
+        await using (var server = await ServicesServer.StartAsync(new ServerOptions { DatabasePath = path }))
+        {
+            using var http = new HttpClient { BaseAddress = server.BaseAddress };
+            for (var i = 0; i < 3; i++)
+            {
+                Assert.Equal(HttpStatusCode.NoContent, (await http.GetAsync(EventQuery.Path + "?event=OLD")).StatusCode);
+            }
+        }
+
+        Assert.Equal(["id", "received_at", .. EventQuery.Fields, "raw_query", "query_hash"], ColumnsOf(path, "events"));
+        using var connection = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var count = connection.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM events WHERE raw_query = 'event=OLD'";
+        Assert.Equal(3L, count.ExecuteScalar());
+    }
+
+    private static async Task<string[]> ColumnsAsync(RunningServer running, string table)
+    {
+        if (running.PostgresConnection is not { } postgres)
+        {
+            return ColumnsOf(running.DatabasePath, table);
+        }
+
+        await using var connection = new Npgsql.NpgsqlConnection(postgres);
+        await connection.OpenAsync();
+        await using var command = new Npgsql.NpgsqlCommand(
+            "SELECT column_name FROM information_schema.columns WHERE table_name = $1 ORDER BY ordinal_position", connection);
+        command.Parameters.Add(new Npgsql.NpgsqlParameter { Value = table });
+        await using var reader = await command.ExecuteReaderAsync();
+        var columns = new List<string>();
+        while (await reader.ReadAsync())
+        {
+            columns.Add(reader.GetString(0));
+        }
+
+        return [.. columns];
     }
 
     private static string[] ColumnsOf(string databasePath, string table)

@@ -7,11 +7,13 @@ namespace SupplyRun.Server.Tests.Support;
 public sealed class RunningServer : IAsyncDisposable
 {
     private readonly TempFolder _folder;
+    private readonly string? _postgres;
     private bool _stopped;
 
-    private RunningServer(TempFolder folder, ServicesServer server)
+    private RunningServer(TempFolder folder, ServicesServer server, string? postgres)
     {
         _folder = folder;
+        _postgres = postgres;
         Server = server;
         Http = new HttpClient { BaseAddress = server.BaseAddress };
     }
@@ -22,14 +24,18 @@ public sealed class RunningServer : IAsyncDisposable
 
     public string DatabasePath => Server.EventsDatabasePath;
 
-    public static async Task<RunningServer> StartAsync(TimeProvider? clock = null)
+    public static Task<RunningServer> StartAsync(TimeProvider? clock = null) => StartAsync(StoreKind.Sqlite, clock);
+
+    /// <summary>A server keeping its rows in a fresh SQLite file or a fresh PostgreSQL database.</summary>
+    public static async Task<RunningServer> StartAsync(StoreKind store, TimeProvider? clock = null)
     {
+        var postgres = store == StoreKind.Postgres ? await TestPostgres.CreateDatabaseAsync() : null;
         var folder = new TempFolder();
         try
         {
-            var options = new ServerOptions { DatabasePath = folder.File("events.db") };
+            var options = new ServerOptions { DatabasePath = folder.File("events.db"), PostgresConnection = postgres };
             var server = await ServicesServer.StartAsync(clock is null ? options : options with { Clock = clock });
-            return new RunningServer(folder, server);
+            return new RunningServer(folder, server, postgres);
         }
         catch
         {
@@ -37,6 +43,9 @@ public sealed class RunningServer : IAsyncDisposable
             throw;
         }
     }
+
+    /// <summary>The connection string of the PostgreSQL database, or null for SQLite.</summary>
+    public string? PostgresConnection => _postgres;
 
     /// <summary>Sends the request target exactly as written.</summary>
     public Task<RawResponse> GetRawAsync(string target) => RawHttp.GetAsync(Server.BaseAddress, target);
@@ -64,5 +73,9 @@ public sealed class RunningServer : IAsyncDisposable
     {
         await StopAsync();
         _folder.Dispose();
+        if (_postgres != null)
+        {
+            await TestPostgres.DropAsync(_postgres);
+        }
     }
 }

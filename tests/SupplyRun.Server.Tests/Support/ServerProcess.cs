@@ -35,7 +35,12 @@ public sealed class ServerProcess : IDisposable
     }
 
     /// <summary>Starts the server with <paramref name="arguments"/>; with a descriptor limit it runs under a shell's ulimit.</summary>
-    public static ServerProcess Start(int? descriptorLimit, params string[] arguments)
+    public static ServerProcess Start(int? descriptorLimit, params string[] arguments) => Start(descriptorLimit, null, arguments);
+
+    /// <summary>Starts the server with <paramref name="arguments"/> and these variables added to its environment (settings kept off the command line).</summary>
+    public static ServerProcess StartWith(IReadOnlyDictionary<string, string> environment, params string[] arguments) => Start(null, environment, arguments);
+
+    private static ServerProcess Start(int? descriptorLimit, IReadOnlyDictionary<string, string>? environment, string[] arguments)
     {
         var dotnet = Environment.ProcessPath!;
         var server = Path.Combine(AppContext.BaseDirectory, "SupplyRun.Server.dll");
@@ -45,6 +50,11 @@ public sealed class ServerProcess : IDisposable
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
         }
 
         start.RedirectStandardOutput = true;
@@ -99,14 +109,19 @@ public sealed class ServerProcess : IDisposable
     /// <summary>Asks the server to stop as Ctrl+C would.</summary>
     public void Interrupt() => Process.Start("kill", ["-INT", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
 
-    public void Dispose()
+    /// <summary>Kills the process at once: no answers for the requests in flight, no clean-up.</summary>
+    public void Kill()
     {
         if (!_process.HasExited)
         {
             _process.Kill(entireProcessTree: true);
             _process.WaitForExit();
         }
+    }
 
+    public void Dispose()
+    {
+        Kill();
         _process.Dispose();
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using SupplyRun.Balance.Players;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Tuning;
 
@@ -27,6 +28,9 @@ public static class Headlines
         Row("interstitials per hour", m => Spread(m.PerPlayer(p => Measures.PerHour(p, p.Interstitials)), ""));
         Row("rewarded videos per hour", m => Spread(m.PerPlayer(p => Measures.PerHour(p, p.RewardedVideos)), ""));
         Row("offline share of income", m => Spread(m.PerPlayer(p => 100 * p.OfflineShare), "%"));
+        Row("by style, idle / casual / skilled: run 10 distance", m => ByStyle(m, p => p.Runs.Count >= 10 ? p.Runs[9].Distance : double.NaN, "m"));
+        Row("by style: levels bought at the end", m => ByStyle(m, p => p.Samples[^1].TotalLevels - p.Samples[^1].Levels.Length, ""));
+        Row("by style: runs ending on a zombie", m => ByStyle(m, p => p.Runs.Count == 0 ? double.NaN : 100.0 * p.Runs.Count(r => r.End == LoseCondition.Damage) / p.Runs.Count, "%"));
         for (var u = 0; u < EconomyTuning.Keys.Length; u++)
         {
             var upgrade = u;
@@ -35,6 +39,14 @@ public static class Headlines
 
         return rows;
     }
+
+    /// <summary>The median of a per-player figure for each play style, "–" for a style no player has.</summary>
+    private static string ByStyle(Measures m, Func<Simulation.PlayerRecord, double> measure, string unit) =>
+        string.Join(" / ", Enum.GetValues<PlayStyle>().Select(style =>
+        {
+            var values = m.Result.Players.Where(p => p.Profile.Style == style).Select(measure).Where(double.IsFinite).ToList();
+            return values.Count == 0 ? "–" : Number(Percentiles.Of(values, 0.5)) + unit;
+        }));
 
     private static string Spread(Band band, string unit) =>
         unit == "%"

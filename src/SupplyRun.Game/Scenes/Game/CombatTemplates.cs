@@ -21,7 +21,7 @@ internal static class CombatTemplates
 
     public static GameObject BuildZombie(Prefab deathEffect)
     {
-        var zombie = new GameObject("Zombie") { tag = "Enemy" };
+        var zombie = new GameObject("Zombie") { tag = "Enemy", layer = PhysicsLayers.Enemies };
         var sr = zombie.AddComponent<SpriteRenderer>();
         sr.sprite = SpriteLibrary.ZombieFrames[0];
         sr.sortingOrder = SortingOrders.Zombie;
@@ -133,7 +133,7 @@ internal static class CombatTemplates
 
     private static GameObject BuildBullet()
     {
-        var bullet = new GameObject("Bullet") { tag = "Bullet" };
+        var bullet = new GameObject("Bullet") { tag = "Bullet", layer = PhysicsLayers.Bullets };
         var sr = bullet.AddComponent<SpriteRenderer>();
         sr.sprite = SpriteLibrary.Bullet;
         sr.sortingOrder = SortingOrders.Bullet;

@@ -21,7 +21,7 @@ internal static class EffectsTemplates
         image.sprite = SpriteLibrary.Scraps[0];
         image.preserveAspect = true;
         image.raycastTarget = false;
-        picture.AddComponent<PopUpAppear>();
+        picture.AddComponent<PopUpAppear>().spreadAcross = RoundEndTuning.PopUpSpreadAcross;
         return popUp;
     });
 }

@@ -15,7 +15,12 @@ namespace SupplyRun.Game.Scenes.Game;
 internal static class EndScreenBuilder
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private const float RowY = -256f;
+    private const float PanelY = -300f;
+    private const float PanelHeight = 260f;
+    private const float RowY = PanelY + 30f;
+
+    // Between the bottom of the lose caption (y 145) and the top of the cash panel (y -170).
+    private const float PopUpBandY = -12f;
 
     public static (GameObject screen, Button adButton) Build(Transform canvas, ButtonManager menuButtons)
     {
@@ -76,25 +81,25 @@ internal static class EndScreenBuilder
 
     private static (GameObject group, Image picture, Text caption) LoseGroup(Transform screen)
     {
-        var group = UiFactory.Element("LoseGroup", screen, Centre, new Vector2(0f, 340f), new Vector2(700f, 500f));
-        var rays = UiFactory.Picture("Rays", group.transform, Centre, new Vector2(0f, 30f), new Vector2(600f, 600f), RoundEndSprites.Rays);
+        var group = UiFactory.Element("LoseGroup", screen, Centre, new Vector2(0f, 360f), new Vector2(700f, 500f));
+        var rays = UiFactory.Picture("Rays", group.transform, Centre, new Vector2(0f, 30f), new Vector2(560f, 560f), RoundEndSprites.Rays);
         var spin = rays.gameObject.AddComponent<ObjectSpinFade>();
         spin.spinSpeed = EffectsTuning.RaysSpinSpeed;
         spin.delayToFade = EffectsTuning.RaysDelayToFade;
-        var picture = UiFactory.Picture("EndImage", group.transform, Centre, new Vector2(0f, 30f), new Vector2(420f, 350f), RoundEndSprites.StorageLose);
-        var caption = UiFactory.Label("LoseCaption", group.transform, Centre, new Vector2(0f, -190f), new Vector2(900f, 100f), LosePicture.StorageCaption, 72f);
+        var picture = UiFactory.Picture("EndImage", group.transform, Centre, new Vector2(0f, 30f), new Vector2(380f, 300f), RoundEndSprites.StorageLose);
+        var caption = UiFactory.Label("LoseCaption", group.transform, Centre, new Vector2(0f, -170f), new Vector2(900f, 90f), LosePicture.StorageCaption, 68f);
         caption.color = Palette.Gold;
         return (group, picture, caption);
     }
 
     private static (GameObject panel, Text total) CashPanel(Transform screen)
     {
-        var panel = UiFactory.Picture("CashPanel", screen, Centre, new Vector2(0f, -270f), new Vector2(900f, 270f), SpriteLibrary.Panel);
+        var panel = UiFactory.Picture("CashPanel", screen, Centre, new Vector2(0f, PanelY), new Vector2(RoundEndTuning.CashPanelWidth, PanelHeight), SpriteLibrary.Panel);
         panel.preserveAspect = false;
-        var heading = UiFactory.Label("CashHeading", panel.transform, Centre, new Vector2(0f, 100f), new Vector2(800f, 60f), "RUN EARNINGS", 44f);
+        var heading = UiFactory.Label("CashHeading", panel.transform, Centre, new Vector2(0f, 95f), new Vector2(800f, 60f), "RUN EARNINGS", 44f);
         heading.color = Palette.Marking.WithAlpha(0.6f);
         heading.outline = false;
-        var total = UiFactory.Label("TotalText", panel.transform, Centre, new Vector2(-RoundEndTuning.RowSlide, -78f), new Vector2(860f, 120f), "Total Cash $0", 84f);
+        var total = UiFactory.Label("TotalText", panel.transform, Centre, new Vector2(-RoundEndTuning.RowSlide, -72f), new Vector2(RoundEndTuning.RowWidth, 110f), "Total Cash $0", 80f);
         total.color = Palette.Gold.WithAlpha(0f);
         var mover = total.gameObject.AddComponent<EndTextMover>();
         mover.moveGoal.X = 0f;
@@ -102,16 +107,18 @@ internal static class EndScreenBuilder
         return (panel.gameObject, total);
     }
 
-    // The three rows share one slot in the upper half of the cash panel: each slides in, holds, and slides on.
+    // The three rows share one slot in the upper half of the cash panel: each slides in, holds, and slides on,
+    // never leaving the panel.
     private static Text Row(string name, Transform screen, string text)
     {
-        var row = UiFactory.Label(name, screen, Centre, new Vector2(-RoundEndTuning.RowSlide, RowY), new Vector2(860f, 120f), text, 76f);
+        var row = UiFactory.Label(name, screen, Centre, new Vector2(-RoundEndTuning.RowSlide, RowY), new Vector2(RoundEndTuning.RowWidth, 90f), text, RoundEndTuning.RowFontSize);
         row.color = Color.white.WithAlpha(0f);
         var mover = row.gameObject.AddComponent<EndTextMover>();
         // The mover keeps its own starting y as the goal's y; only the x of its goal is set here.
         mover.moveGoal.X = 0f;
         mover.secondMoveGoal = new Vector2(RoundEndTuning.RowSlide, RowY);
         mover.delay = RoundEndTuning.RowHold;
+        mover.fadeSpeed = RoundEndTuning.RowFadeSpeed;
         return row;
     }
 
@@ -126,14 +133,14 @@ internal static class EndScreenBuilder
         return (group, adButton);
     }
 
-    // The spawn point sits in the free band between the caption and the cash panel, so the pop-ups leave the end
-    // picture readable; it comes after the end screen in the canvas, so the pop-ups draw on top.
+    // The spawn point sits in the middle of the free band between the caption and the cash panel, so the
+    // pop-ups leave the end picture readable; it comes after the end screen in the canvas, so the pop-ups draw on
+    // top. Their spread is set in pixels when they start (ShowCollectedSupplies).
     private static void BuildPopUps(Transform canvas)
     {
-        UiFactory.Element(SceneNames.EndPopupSpawnPoint, canvas, Centre, new Vector2(0f, -8f), new Vector2(10f, 10f));
+        UiFactory.Element(SceneNames.EndPopupSpawnPoint, canvas, Centre, new Vector2(0f, PopUpBandY), new Vector2(10f, 10f));
         var manager = new GameObject("EndGameManager").AddComponent<EndGameManager>();
         manager.endPopup = EffectsTemplates.EndPopUp();
-        manager.spawnRange = RoundEndTuning.PopUpSpawnRange;
         manager.clipNames = SoundKeys.PopUps;
     }
 }

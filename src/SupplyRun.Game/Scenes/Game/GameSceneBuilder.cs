@@ -22,6 +22,7 @@ public static class GameSceneBuilder
 
     public static void Build()
     {
+        PhysicsLayers.Apply();
         var upgrades = new GameObject("UpgradeManager").AddComponent<UpgradeManager>();
 
         var sounds = new GameObject("SoundManager");

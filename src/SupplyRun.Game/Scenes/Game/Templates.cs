@@ -44,7 +44,7 @@ internal sealed class Templates
 
     private GameObject BuildItem()
     {
-        var item = new GameObject("Item") { tag = "Pickup" };
+        var item = new GameObject("Item") { tag = "Pickup", layer = PhysicsLayers.Pickups };
         var sr = item.AddComponent<SpriteRenderer>();
         sr.sprite = SpriteLibrary.Scraps[0];
         sr.sortingOrder = SortingOrders.Pickup;

@@ -3,28 +3,101 @@ using SupplyRun.Game.Services.Settings;
 namespace SupplyRun.Game.Services.Events;
 
 /// <summary>
-/// The request sequence of one analytics event: fire and forget. An event that does not reach the server, or that
-/// the server answers with an error status (not stored), is logged, each kind at most once every ten seconds.
+/// The request sequence of the outbox: the oldest event is sent, and the next only once the server has
+/// acknowledged it (any 2xx). A transport failure, a time-out, a 5xx or a 429 keeps the event and tries it again
+/// after a growing wait; any other answer drops it with one line naming it.
 /// </summary>
-public static class ApiReqHandler
+public sealed class ApiReqHandler(EventOutbox outbox) : IDisposable
 {
     public const string EventsPath = "/pendra/sendEvent" + "/tolve/events";
 
-    private static readonly ThrottledErrorLine Unsent = new();
-    private static readonly ThrottledErrorLine Refused = new();
+    private const string NameKey = "&event=";
 
-    public static IEnumerator SendEventRequest(string getQuery)
+    private readonly RetryBackoff backoff = new();
+    private HttpRequest? request;
+    private long sendingId;
+    private int failures;
+    private double nextTryAt;
+    private bool outageLogged;
+
+    /// <summary>Whether a request is out or an event is waiting for its first try; false while only retries wait.</summary>
+    public bool IsBusy(double now) => request != null || (outbox.Count > 0 && now >= nextTryAt);
+
+    /// <summary>Once a frame: takes the reply in flight, then sends the oldest event when its time has come.</summary>
+    public void SendEventRequest(double now)
     {
-        var url = ServiceSettings.Current.EventsServerBase + EventsPath;
-        using var request = HttpRequest.Get(url + "?" + getQuery);
-        yield return request.Completion;
-        if (request.isNetworkError)
+        if (request != null)
         {
-            Unsent.Write("Error sending event to server: " + ServiceSettings.ForLog(url));
+            if (!request.isDone)
+            {
+                return;
+            }
+
+            Conclude(request, now);
+            request.Dispose();
+            request = null;
         }
-        else if (request.isError)
+
+        if (now < nextTryAt || !outbox.TryPeek(out sendingId, out var query))
         {
-            Refused.Write($"Event not stored by the server ({request.error}): " + ServiceSettings.ForLog(url));
+            return;
         }
+
+        request = HttpRequest.Get(Url() + "?" + query);
+    }
+
+    /// <summary>Stops a request in flight; its event stays in the outbox.</summary>
+    public void Dispose()
+    {
+        request?.Dispose();
+        request = null;
+    }
+
+    private void Conclude(HttpRequest reply, double now)
+    {
+        var status = reply.responseCode;
+        if (!reply.isNetworkError && status is >= 200 and <= 299)
+        {
+            outbox.Remove(sendingId);
+            failures = 0;
+            outageLogged = false;
+            outbox.ReportDropped();
+            return;
+        }
+
+        if (reply.isNetworkError || status >= 500 || status == 429)
+        {
+            if (!outageLogged)
+            {
+                // One line per outage: the event is kept and retried, not lost.
+                outageLogged = true;
+                Log.Error(reply.isNetworkError
+                    ? "Error sending event to server: " + ServiceSettings.ForLog(Url())
+                    : $"Event not stored by the server ({reply.error}): {ServiceSettings.ForLog(Url())}; it stays in the outbox and is sent again.");
+            }
+
+            failures++;
+            nextTryAt = now + backoff.DelayAfter(failures);
+            return;
+        }
+
+        outbox.Remove(sendingId);
+        failures = 0;
+        Log.Error($"The events server refused the event {NameOf(reply.url)} with HTTP {status}; it was dropped.");
+    }
+
+    private static string Url() => ServiceSettings.Current.EventsServerBase + EventsPath;
+
+    private static string NameOf(string url)
+    {
+        var start = url.IndexOf(NameKey, StringComparison.Ordinal);
+        if (start < 0)
+        {
+            return "(unnamed)";
+        }
+
+        start += NameKey.Length;
+        var end = url.IndexOf('&', start);
+        return Uri.UnescapeDataString(end < 0 ? url[start..] : url[start..end]);
     }
 }

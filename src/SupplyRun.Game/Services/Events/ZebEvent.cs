@@ -33,8 +33,7 @@ public sealed class ZebEvent
         _eventName = eventName;
         _eventNumValue = eventNumValue;
         _comment = comment;
-        _createdAtUtc = Clock.UtcNow;
-        _createdAtLocal = Clock.Now;
+        (_createdAtUtc, _createdAtLocal) = EventStamps.Next();
     }
 
     public string EventName => _eventName;

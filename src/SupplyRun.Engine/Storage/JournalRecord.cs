@@ -1,0 +1,63 @@
+using System.Globalization;
+using System.Text;
+
+namespace SupplyRun.Engine.Storage;
+
+/// <summary>
+/// One line of a queue journal: eight hexadecimal digits of the CRC-32 of the rest, a space, then either
+/// <c>+</c> and an entry added at the back, or <c>-</c> for the front entry taken out. A record counts only
+/// when its whole line, newline included, reached the disk.
+/// </summary>
+internal static class JournalRecord
+{
+    public const char Added = '+';
+    public const char Removed = '-';
+
+    /// <summary>The bytes a record adds to the file beyond its entry: checksum, space, mark and newline.</summary>
+    public const int Overhead = 11;
+
+    public static byte[] AddedLine(string entry) => Line(Added + entry);
+
+    public static byte[] RemovedLine() => Line(Removed.ToString());
+
+    /// <summary>Reads one line (without its newline); false when it is not a sound record.</summary>
+    public static bool TryParse(ReadOnlySpan<byte> line, out char kind, out string entry)
+    {
+        kind = '\0';
+        entry = "";
+        if (line.Length < 10 || line[8] != (byte)' ')
+        {
+            return false;
+        }
+
+        var body = line[9..];
+        if (!uint.TryParse(Encoding.ASCII.GetString(line[..8]), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var crc)
+            || crc != Crc32.Of(body))
+        {
+            return false;
+        }
+
+        kind = (char)body[0];
+        switch (kind)
+        {
+            case Added:
+                entry = Encoding.UTF8.GetString(body[1..]);
+                return true;
+            case Removed:
+                return body.Length == 1;
+            default:
+                return false;
+        }
+    }
+
+    private static byte[] Line(string body)
+    {
+        var bodyBytes = Encoding.UTF8.GetBytes(body);
+        var line = new byte[bodyBytes.Length + 10];
+        Encoding.ASCII.GetBytes(Crc32.Of(bodyBytes).ToString("x8", CultureInfo.InvariantCulture), line);
+        line[8] = (byte)' ';
+        bodyBytes.CopyTo(line, 9);
+        line[^1] = (byte)'\n';
+        return line;
+    }
+}

@@ -1,0 +1,49 @@
+using Npgsql;
+using NpgsqlTypes;
+
+namespace SupplyRun.Server.Storage.Postgres;
+
+/// <summary>
+/// Commits a batch with one statement per table: every column's values travel as one text array and
+/// <c>unnest</c> turns them back into rows, so a batch of any size is one round trip and one commit.
+/// </summary>
+internal sealed class PostgresBatchSink(NpgsqlDataSource dataSource, IEnumerable<StoredTable> tables) : IBatchSink
+{
+    private readonly Dictionary<StoredTable, string> _inserts = tables.ToDictionary(t => t, InsertSql);
+
+    public async Task CommitAsync(IReadOnlyList<EncodedRow> rows)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        foreach (var group in rows.GroupBy(r => r.Table))
+        {
+            await using var command = new NpgsqlCommand(_inserts[group.Key], connection, transaction);
+            var tableRows = group.ToList();
+            for (var column = 0; column < tableRows[0].Count; column++)
+            {
+                var values = new string?[tableRows.Count];
+                for (var i = 0; i < values.Length; i++)
+                {
+                    values[i] = tableRows[i].Text(column);
+                }
+
+                command.Parameters.Add(new NpgsqlParameter { Value = values, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+            }
+
+            await command.ExecuteNonQueryAsync();
+        }
+
+        await transaction.CommitAsync();
+    }
+
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+    private static string InsertSql(StoredTable table)
+    {
+        var columns = table.InsertedColumns();
+        var names = string.Join(", ", columns.Select(StoredTable.Quote));
+        var arrays = string.Join(", ", columns.Select((_, i) => $"${i + 1}::text[]"));
+        return $"INSERT INTO {StoredTable.Quote(table.Name)} ({names}) SELECT * FROM unnest({arrays}) "
+            + $"ON CONFLICT ({StoredTable.Quote(StoredTable.QueryHashColumn)}) DO NOTHING";
+    }
+}
