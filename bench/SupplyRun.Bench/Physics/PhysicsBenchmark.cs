@@ -16,16 +16,16 @@ namespace SupplyRun.Bench.Physics;
 /// </summary>
 internal static class PhysicsBenchmark
 {
-    private const int Steps = 600;
+    private const int Steps = 300;
     private const double GoalMs = 1.0;
 
     public static int Run(string[] args)
     {
         _ = args;
         var c = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(c, $"Physics, {Steps} frames of 1/60 s a case after 60 unmeasured"));
+        Console.WriteLine(string.Create(c, $"Physics, {Steps} frames of 1/60 s a case after 30 unmeasured"));
         double goalCase = double.NaN;
-        foreach (var (zombies, bullets, layered) in new[] { (250, 0, true), (500, 0, true), (1000, 0, true), (2000, 0, true), (1000, 0, false), (2000, 0, false), (0, 1000, true), (0, 1000, false), (2000, 1000, true) })
+        foreach (var (zombies, bullets, layered) in new[] { (500, 0, false), (1000, 0, false), (2000, 0, false), (500, 0, true), (1000, 0, true), (2000, 0, true), (0, 1000, false), (0, 1000, true), (2000, 1000, false), (2000, 1000, true) })
         {
             var (mean, p99, contacts) = Measure(zombies, bullets, layered);
             Console.WriteLine(string.Create(c, $"  {zombies,4} zombies + {bullets,4} bullets at one point, {(layered ? "game's layers" : "all layers meet")}: mean {mean:0.000} ms, p99 {p99:0.000} ms a frame; {contacts} contacts"));
@@ -69,7 +69,7 @@ internal static class PhysicsBenchmark
         var counter = truck.AddComponent<ContactCounter>();
 
         var times = new List<double>(Steps);
-        for (var step = 0; step < Steps + 60; step++)
+        for (var step = 0; step < Steps + 30; step++)
         {
             foreach (var walker in walkers)
             {
@@ -79,7 +79,7 @@ internal static class PhysicsBenchmark
 
             var start = Stopwatch.GetTimestamp();
             host.Step();
-            if (step >= 60)
+            if (step >= 30)
             {
                 times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }

@@ -54,6 +54,9 @@ internal static class SimulationBenchmark
         var steadyGen2 = 0;
         var sceneFrames = 0;
         Scene? lastScene = null;
+        long runBytes = 0;
+        var processBytesBefore = GC.GetTotalAllocatedBytes(precise: true);
+        var cpuBefore = Environment.CpuUsage.TotalTime;
         var wall = Stopwatch.StartNew();
         var maxSprites = 0;
         var maxTexts = 0;
@@ -78,6 +81,7 @@ internal static class SimulationBenchmark
             host.Step();
             var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            runBytes += bytes;
 
             if (steady && PoolTotal(GameManager.gm) > poolsBefore)
             {
@@ -102,6 +106,8 @@ internal static class SimulationBenchmark
         }
 
         wall.Stop();
+        var cpu = Environment.CpuUsage.TotalTime - cpuBefore;
+        var processBytes = GC.GetTotalAllocatedBytes(precise: true) - processBytesBefore;
         host.Quit();
         var simulated = Time.unscaledTime;
         gen0 = GC.CollectionCount(0) - gen0;
@@ -118,7 +124,9 @@ internal static class SimulationBenchmark
         Console.WriteLine(string.Create(c, $"  runs started {bot.RunsStarted}, ended {bot.RunsEnded}, interstitials closed {bot.AdsClosed}; steady frames (driving, pools filled) {steadyFrames}"));
         Console.WriteLine(string.Create(c, $"  busiest steady frame drew {maxSprites} sprites and {maxTexts} texts"));
         Console.WriteLine(string.Create(c, $"  simulated seconds per wall second: {speed:0.0}"));
-        Console.WriteLine(string.Create(c, $"  frame CPU time (steady): mean {mean:0.000} ms, p99 {p99:0.000} ms"));
+        Console.WriteLine(string.Create(c, $"  process CPU time over the run (every thread, the services server's included): {cpu.TotalSeconds:0.00} s, {cpu.TotalSeconds / wall.Elapsed.TotalSeconds:0.00} cores on average"));
+        Console.WriteLine(string.Create(c, $"  frame time (steady, main thread): mean {mean:0.000} ms, p99 {p99:0.000} ms"));
+        Console.WriteLine(string.Create(c, $"  managed bytes allocated over the whole run: main thread {runBytes / 1e6:0.00} MB in all {totalFrames} frames after the first scene was built (the game scene and every reload included), whole process {processBytes / 1e6:0.00} MB"));
         Console.WriteLine(string.Create(c, $"  managed bytes allocated per steady frame: {perFrame:0.0} (goal 0); frames that allocated: {framesWithAllocation} of {steadyFrames}"));
         Console.WriteLine(string.Create(c, $"  frames in which a pool of the game manager grew (left out above): {growthFrames}, {growthBytes} B"));
         Console.WriteLine(string.Create(c, $"  collections over the whole run: gen0 {gen0}, gen1 {gen1}, gen2 {gen2} (goal: no gen2); gen2 during steady frames: {steadyGen2}"));
@@ -127,8 +135,7 @@ internal static class SimulationBenchmark
             Console.WriteLine(string.Create(c, $"    allocating steady frames with {kind}: {frames} frames, {bytes} B ({(double)bytes / frames:0} B each)"));
         }
 
-
-        Console.WriteLine(string.Create(c, $"SUMMARY simulation: {speed:0.0}x real time, frame mean {mean:0.000} ms p99 {p99:0.000} ms, {perFrame:0.0} B/frame steady, GC gen0/1/2 {gen0}/{gen1}/{gen2}"));
+        Console.WriteLine(string.Create(c, $"SUMMARY simulation: {speed:0.0}x real time, frame mean {mean:0.000} ms p99 {p99:0.000} ms, {perFrame:0.0} B/frame steady, {runBytes / 1e6:0.00} MB the whole run, CPU {cpu.TotalSeconds:0.00} s, GC gen0/1/2 {gen0}/{gen1}/{gen2}"));
         return 0;
     }
 }

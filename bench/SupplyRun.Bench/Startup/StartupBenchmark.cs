@@ -15,7 +15,8 @@ namespace SupplyRun.Bench.Startup;
 /// Start-up as a player meets it: a fresh process that goes the executable's way (settings and the embedded
 /// services server, the window, the loading scene, the services boot) until the first frame of the game scene
 /// is drawn, and the peak memory of that process; beside a fresh process that only opens a bare Raylib-cs window
-/// and draws one frame. Each is started several times and the medians are reported.
+/// and draws one frame. Each is started several times and the medians are reported; the game's loading screen's
+/// first drawn frame is timed apart from the game scene's.
 /// </summary>
 internal static class StartupBenchmark
 {
@@ -23,8 +24,9 @@ internal static class StartupBenchmark
 
     private static List<string> LastPhases = [];
     private const int Repeats = 5;
-    private const double TimeGoalSeconds = 1.0;
-    private const double MemoryGoalMegabytes = 200;
+    private const double LoadingGoalSeconds = 0.3;
+    private const double TimeGoalSeconds = 0.6;
+    private const double MemoryGoalMegabytes = 160;
 
     public static int Run(string[] args)
     {
@@ -34,8 +36,8 @@ internal static class StartupBenchmark
             return 2;
         }
 
-        var game = new List<(double Seconds, double Megabytes)>();
-        var bare = new List<(double Seconds, double Megabytes)>();
+        var game = new List<(double Seconds, double Megabytes, double Loading)>();
+        var bare = new List<(double Seconds, double Megabytes, double Loading)>();
         for (var i = 0; i < Repeats; i++)
         {
             game.Add(Launch("game"));
@@ -43,10 +45,12 @@ internal static class StartupBenchmark
         }
 
         var c = CultureInfo.InvariantCulture;
-        double Median(List<(double Seconds, double Megabytes)> runs, bool time) => Percentiles.Of([.. runs.Select(r => time ? r.Seconds : r.Megabytes)], 0.5);
+        double Median(List<(double Seconds, double Megabytes, double Loading)> runs, bool time) => Percentiles.Of([.. runs.Select(r => time ? r.Seconds : r.Megabytes)], 0.5);
         var gameTime = Median(game, true);
         var gameMemory = Median(game, false);
+        var loadingTime = Percentiles.Of([.. game.Select(r => r.Loading)], 0.5);
         Console.WriteLine(string.Create(c, $"Start-up, {Repeats} fresh processes each (process start to the first drawn frame; peak resident memory)"));
+        Console.WriteLine("  game, loading screen's first frame: " + string.Join(", ", game.Select(r => string.Create(c, $"{r.Loading:0.000} s"))));
         Console.WriteLine("  game (embedded server, loading scene, services boot, game scene): " + string.Join(", ", game.Select(r => string.Create(c, $"{r.Seconds:0.000} s / {r.Megabytes:0} MB"))));
         Console.WriteLine("  bare Raylib-cs window, one frame: " + string.Join(", ", bare.Select(r => string.Create(c, $"{r.Seconds:0.000} s / {r.Megabytes:0} MB"))));
         Console.WriteLine("  phases of the last game start (seconds since its process started):");
@@ -55,13 +59,13 @@ internal static class StartupBenchmark
             Console.WriteLine("    " + phase);
         }
 
-        Console.WriteLine(string.Create(c, $"  medians: game {gameTime:0.000} s and {gameMemory:0} MB; bare {Median(bare, true):0.000} s and {Median(bare, false):0} MB"));
-        Console.WriteLine(string.Create(c, $"SUMMARY startup: first game frame {gameTime:0.00} s (goal < {TimeGoalSeconds} s), peak {gameMemory:0} MB (goal < {MemoryGoalMegabytes} MB); bare window {Median(bare, true):0.00} s, {Median(bare, false):0} MB"));
+        Console.WriteLine(string.Create(c, $"  medians: loading screen {loadingTime:0.000} s, game {gameTime:0.000} s and {gameMemory:0} MB; bare {Median(bare, true):0.000} s and {Median(bare, false):0} MB"));
+        Console.WriteLine(string.Create(c, $"SUMMARY startup: loading screen's first frame {loadingTime:0.00} s (goal < {LoadingGoalSeconds} s), first game frame {gameTime:0.00} s (goal < {TimeGoalSeconds} s), peak {gameMemory:0} MB (goal < {MemoryGoalMegabytes} MB); bare window {Median(bare, true):0.00} s, {Median(bare, false):0} MB"));
         return 0;
     }
 
     /// <summary>Starts a child process and reads its report: seconds from process start to the first drawn frame, and peak memory.</summary>
-    private static (double Seconds, double Megabytes) Launch(string mode)
+    private static (double Seconds, double Megabytes, double Loading) Launch(string mode)
     {
         var self = typeof(StartupBenchmark).Assembly.Location;
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -71,11 +75,15 @@ internal static class StartupBenchmark
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start) ?? throw new InvalidOperationException("The child did not start.");
         _ = process.StandardError.ReadToEndAsync();
-        double? seconds = null, megabytes = null;
+        double? seconds = null, megabytes = null, loading = null;
         var phases = new List<string>();
         while (process.StandardOutput.ReadLine() is { } line)
         {
-            if (line == "FIRST_FRAME")
+            if (line == "LOADING_FRAME")
+            {
+                loading ??= clock.Elapsed.TotalSeconds;
+            }
+            else if (line == "FIRST_FRAME")
             {
                 // Measured here, from before the process was created: the runtime's own start is included.
                 seconds ??= clock.Elapsed.TotalSeconds;
@@ -101,7 +109,7 @@ internal static class StartupBenchmark
             throw new InvalidOperationException($"The {mode} start-up child reported nothing (exit code {process.ExitCode}).");
         }
 
-        return (seconds.Value, megabytes.Value);
+        return (seconds.Value, megabytes.Value, loading ?? seconds.Value);
     }
 
     /// <summary>The child: "game" goes the executable's way to the game scene's first frame; "bare" opens a bare window.</summary>
@@ -138,6 +146,9 @@ internal static class StartupBenchmark
             Phase("window open");
             host.Boot();
             Phase("loading scene built");
+            host.Step();
+            Console.WriteLine("LOADING_FRAME");
+            Phase("loading screen drawn");
             var guard = 0;
             while (SceneManager.GetActiveScene().buildIndex != BuildList.GameSceneIndex && guard++ < 3000)
             {

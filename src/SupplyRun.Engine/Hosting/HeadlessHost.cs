@@ -34,9 +34,9 @@ public sealed class HeadlessHost : IDisposable
     public float FrameTime { get; set; }
 
     /// <summary>
-    /// When true, each frame first waits (in real time) until every HTTP request in flight has its reply queued,
-    /// so a reply is seen on the frame after it was sent however fast the machine is, and a run with the same
-    /// seed is the same run. Off by default: tests of late replies need the replies to come late.
+    /// When true, each frame ends by waiting (in real time) until every HTTP request of this host has its reply
+    /// queued, so a reply is seen on the frame after it was sent however fast the machine is, and a run with the
+    /// same seed is the same run. Off by default: tests of late replies need the replies to come late.
     /// </summary>
     public bool LockstepNetwork { get; set; }
 
@@ -88,13 +88,21 @@ public sealed class HeadlessHost : IDisposable
 
     private void RunFrame()
     {
+        AwaitNetwork();
+        Loop.RunFrame(FrameTime);
+
+        // Waiting right after the frame, too, lets whatever answers a request see the world as it was when the
+        // request went out (a tool's simulated clock, say), not as it is after the driver's next step.
+        AwaitNetwork();
+    }
+
+    private void AwaitNetwork()
+    {
         if (LockstepNetwork && Volatile.Read(ref Context.HttpInFlight) > 0)
         {
             var context = Context;
             SpinWait.SpinUntil(() => Volatile.Read(ref context.HttpInFlight) == 0, LockstepTimeout);
         }
-
-        Loop.RunFrame(FrameTime);
     }
 
     /// <summary>

@@ -8,7 +8,6 @@ using Microsoft.Extensions.Options;
 using SupplyRun.Server.Attribution;
 using SupplyRun.Server.Config;
 using SupplyRun.Server.Dashboard;
-using SupplyRun.Server.Dashboard.Sqlite;
 using SupplyRun.Server.Events;
 using SupplyRun.Server.Storage;
 using SupplyRun.Server.Storage.Postgres;
@@ -95,12 +94,11 @@ public sealed class ServicesServer : IAsyncDisposable
             ConfigEndpoint.Map(app, config);
             EventEndpoints.Map(app, store, clock);
             AttributionEndpoints.Map(app, store, clock);
-            if (store is SqliteRowStore)
+            if (await DashboardStores.OpenAsync(store, databasePath, ct) is { } dashboard)
             {
-                SqliteDashboardSchema.Ensure(databasePath);
-                var panels = new DashboardPanels(new SqliteDashboardStore(databasePath), clock, MilestoneMarks.Read(config.Content));
-                DashboardEndpoints.Map(app, panels, log);
+                DashboardEndpoints.Map(app, new DashboardPanels(dashboard, clock, MilestoneMarks.Read(config.Content)), log);
             }
+
             await app.StartAsync(ct);
         }
         catch (Exception e)

@@ -2,10 +2,10 @@ using System.Text.Json;
 
 namespace SupplyRun.Server.Tests.Dashboard;
 
-/// <summary>Every panel's endpoint gives exactly the counts of the seeded store (see <see cref="SeededDashboard"/>).</summary>
-public sealed class DashboardApiTests(SeededDashboard seeded) : IClassFixture<SeededDashboard>
+/// <summary>Every panel's endpoint gives exactly the counts of the seeded store (see <see cref="SeededDashboard"/>), on every store.</summary>
+public abstract class DashboardApiTests(SeededDashboard seeded)
 {
-    [Fact]
+    [SkippableFact]
     public async Task The_counters_split_today_and_the_last_24_hours_at_their_exact_bounds()
     {
         var overview = await seeded.GetAsync("overview");
@@ -27,7 +27,7 @@ public sealed class DashboardApiTests(SeededDashboard seeded) : IClassFixture<Se
         Assert.All(lastHour, m => Assert.Equal(0, m.Long("events")));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Sessions_and_players_per_day_fill_every_day_of_the_window()
     {
         var days = (await seeded.GetAsync("daily")).Items("days");
@@ -38,7 +38,7 @@ public sealed class DashboardApiTests(SeededDashboard seeded) : IClassFixture<Se
         Assert.Equal([("2024-02-20", 1L, 1L), ("2024-03-04", 3L, 3L), ("2024-03-05", 3L, 2L)], counted);
     }
 
-    [Theory]
+    [SkippableTheory]
     // S1…S6 started this week; S5 skipped CONFIG_LOADED, S4 stopped after it, S3 before the ads.
     [InlineData(7, new long[] { 6, 5, 4, 3 })]
     // S7 adds a full boot.
@@ -54,7 +54,7 @@ public sealed class DashboardApiTests(SeededDashboard seeded) : IClassFixture<Se
         Assert.Equal((double)expected[3] / expected[0], steps[3].Rate("fromStart"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(7, "BANNER", 4, 3, 1, 3, 2, null)]
     [InlineData(7, "INTER", 4, 2, 2, 2, 2, 2L)]
     [InlineData(7, "RV", 1, 1, 0, 1, 0, 0L)]
@@ -71,7 +71,7 @@ public sealed class DashboardApiTests(SeededDashboard seeded) : IClassFixture<Se
         Assert.Equal(JsonValueKind.Null, figures.GetProperty("rewards").ValueKind);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Milestones_count_each_player_once_per_configured_mark()
     {
         var marks = (await seeded.GetAsync("milestones")).Items("marks");
@@ -81,7 +81,7 @@ public sealed class DashboardApiTests(SeededDashboard seeded) : IClassFixture<Se
             marks.Select(m => (m.Text("event"), m.GetProperty("mark").GetInt32(), m.Long("players"))));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Session_lengths_bucket_the_ended_sessions_and_set_aside_the_rest()
     {
         var lengths = await seeded.GetAsync("session-lengths?days=7");
@@ -94,7 +94,7 @@ public sealed class DashboardApiTests(SeededDashboard seeded) : IClassFixture<Se
             lengths.Items("buckets").Select(b => (b.Text("label"), b.Long("sessions"))));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Languages_and_systems_count_the_players_who_started_a_session()
     {
         var audience = await seeded.GetAsync("audience?days=7");
@@ -105,7 +105,7 @@ public sealed class DashboardApiTests(SeededDashboard seeded) : IClassFixture<Se
         Assert.Equal([("OS 13", 3L), ("OS 14", 2L)], audience.Items("systems").Select(s => (s.Text("name"), s.Long("players"))));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_latest_events_are_the_newest_fifty_and_filter_by_name()
     {
         var all = (await seeded.GetAsync("latest")).Items("events");
@@ -121,3 +121,7 @@ public sealed class DashboardApiTests(SeededDashboard seeded) : IClassFixture<Se
         Assert.All(ends, e => Assert.Equal("SESSION_END", e.Text("event")));
     }
 }
+
+public sealed class SqliteDashboardApiTests(SqliteSeededDashboard seeded) : DashboardApiTests(seeded), IClassFixture<SqliteSeededDashboard>;
+
+public sealed class PostgresDashboardApiTests(PostgresSeededDashboard seeded) : DashboardApiTests(seeded), IClassFixture<PostgresSeededDashboard>;

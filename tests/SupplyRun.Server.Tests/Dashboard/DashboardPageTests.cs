@@ -4,7 +4,7 @@ using SupplyRun.Server.Tests.Support;
 namespace SupplyRun.Server.Tests.Dashboard;
 
 /// <summary>The page in a real browser, drawing from a running server: the numbers it shows, its charts, its filter and its refresh.</summary>
-public sealed class DashboardPageTests(SeededDashboard seeded) : IClassFixture<SeededDashboard>
+public sealed class DashboardPageTests(SqliteSeededDashboard seeded) : IClassFixture<SqliteSeededDashboard>
 {
     private const string Ready = "document.body.dataset.state === 'ready'";
 

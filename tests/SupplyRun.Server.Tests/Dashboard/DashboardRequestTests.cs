@@ -7,10 +7,11 @@ namespace SupplyRun.Server.Tests.Dashboard;
 
 public sealed class DashboardRequestTests
 {
-    [Fact]
-    public async Task An_empty_store_answers_every_panel_with_zeros_and_says_it_is_empty()
+    [SkippableTheory]
+    [OnEachStore]
+    public async Task An_empty_store_answers_every_panel_with_zeros_and_says_it_is_empty(StoreKind store)
     {
-        await using var running = await RunningServer.StartAsync(new FixedClock(SeededDashboard.Now));
+        await using var running = await RunningServer.StartAsync(store, new FixedClock(SeededDashboard.Now));
 
         var overview = await DashboardApi.GetAsync(running, "overview");
         var funnel = await DashboardApi.GetAsync(running, "funnel");
@@ -30,15 +31,15 @@ public sealed class DashboardRequestTests
         Assert.Equal(7, daily.Items("days").Length);
     }
 
-    [Theory]
+    [SkippableTheory]
     // The middle two in one bucket, in two buckets, one in the middle, and a single session.
-    [InlineData(new double[] { 70, 80, 100, 170 }, 90)]
-    [InlineData(new double[] { 50, 70, 400, 5000 }, 235)]
-    [InlineData(new double[] { 10, 20, 4000 }, 20)]
-    [InlineData(new double[] { 7200 }, 7200)]
-    public async Task The_median_session_length_is_the_middle_of_the_ended_sessions(double[] lengths, double median)
+    [OnEachStore(new double[] { 70, 80, 100, 170 }, 90.0)]
+    [OnEachStore(new double[] { 50, 70, 400, 5000 }, 235.0)]
+    [OnEachStore(new double[] { 10, 20, 4000 }, 20.0)]
+    [OnEachStore(new double[] { 7200 }, 7200.0)]
+    public async Task The_median_session_length_is_the_middle_of_the_ended_sessions(StoreKind store, double[] lengths, double median)
     {
-        await using var running = await RunningServer.StartAsync(new FixedClock(SeededDashboard.Now));
+        await using var running = await RunningServer.StartAsync(store, new FixedClock(SeededDashboard.Now));
         foreach (var (length, i) in lengths.Select((l, i) => (l, i)))
         {
             var start = $"2024-03-05 0{i}:00:00.000";

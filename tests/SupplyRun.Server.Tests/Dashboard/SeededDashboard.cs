@@ -4,11 +4,11 @@ using SupplyRun.Server.Tests.Support;
 namespace SupplyRun.Server.Tests.Dashboard;
 
 /// <summary>
-/// A running server whose clock reads <see cref="Now"/>, seeded once with sessions, ad events and
-/// milestones whose every count is known. The figures the tests expect are worked out by hand
-/// from the list below, each with the sessions it comes from.
+/// A running server whose clock reads <see cref="Now"/>, on the store of <see cref="Store"/>,
+/// seeded once with sessions, ad events and milestones whose every count is known. The figures
+/// the tests expect are worked out by hand from the list below, each with the sessions it comes from.
 /// </summary>
-public sealed class SeededDashboard : IAsyncLifetime
+public abstract class SeededDashboard(StoreKind store) : IAsyncLifetime
 {
     public static readonly DateTimeOffset Now = new(2024, 3, 5, 14, 30, 0, TimeSpan.Zero);
 
@@ -29,12 +29,36 @@ public sealed class SeededDashboard : IAsyncLifetime
     ];
 
     private RunningServer? _running;
+    private SkipException? _unavailable;
 
-    public RunningServer Running => _running ?? throw new InvalidOperationException("not started");
+    public StoreKind Store => store;
+
+    public RunningServer Running
+    {
+        get
+        {
+            // A store that this machine lacks skips the tests (or fails them under CI) one by one.
+            if (_unavailable is not null)
+            {
+                throw _unavailable;
+            }
+
+            return _running ?? throw new InvalidOperationException("not started");
+        }
+    }
 
     public async Task InitializeAsync()
     {
-        _running = await RunningServer.StartAsync(new FixedClock(Now));
+        try
+        {
+            _running = await RunningServer.StartAsync(store, new FixedClock(Now));
+        }
+        catch (SkipException e)
+        {
+            _unavailable = e;
+            return;
+        }
+
         await SeedAsync(Running);
     }
 
@@ -81,3 +105,7 @@ public sealed class SeededDashboard : IAsyncLifetime
 
     public Task<JsonElement> GetAsync(string panelAndQuery) => DashboardApi.GetAsync(Running, panelAndQuery);
 }
+
+public sealed class SqliteSeededDashboard() : SeededDashboard(StoreKind.Sqlite);
+
+public sealed class PostgresSeededDashboard() : SeededDashboard(StoreKind.Postgres);

@@ -23,6 +23,9 @@ internal sealed class PostgresRowStore : IRowStore
 
     public string Location { get; }
 
+    /// <summary>The database's connection pool, which the dashboard's queries share.</summary>
+    public NpgsqlDataSource DataSource => _dataSource;
+
     /// <summary>Connects, creates or updates the tables, and starts the writer.</summary>
     /// <exception cref="ServerStartException">The database cannot be reached or used.</exception>
     public static async Task<PostgresRowStore> OpenAsync(string connectionString, IReadOnlyList<StoredTable> tables, ILogger log, CancellationToken cancellationToken)
