@@ -97,7 +97,7 @@ public sealed class LayeredSettings<T>
                 var why = setting.Apply(target, value);
                 if (why != null)
                 {
-                    var shown = setting.IsSecret ? "" : $" (\"{value}\")";
+                    var shown = setting.IsSecret ? "" : $" (\"{ShownValue.Of(value)}\")";
                     throw new SettingsException($"{layers[top](setting.Key)}: {setting.Key}{shown} {why}.");
                 }
             }

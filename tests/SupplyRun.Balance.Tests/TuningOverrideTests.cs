@@ -12,6 +12,7 @@ public sealed class TuningOverrideTests
         { "EconomyTuning.Increments = 10, 2, 0.25, 0.5", new[] { 10f, 2f, 0.25f, 0.5f } },
         { "CombatTuning.ZombieSpeed=2.5", 2.5f },
         { "RunTuning.InitialMoney=5000", 5000 },
+        { "EventsTuning.OutboxMaxBytes=1048576", 1048576L },
         { "AdsTuning.AutoShowBanner=false", false },
         { "SpawnTuning.DistanceBetweenScrapsMinMax=5,8", new Vector2(5f, 8f) },
         { "SpawnTuning.PickupScrapValue=20,40", (20, 40) },

@@ -15,7 +15,8 @@ public static class DashboardBenchmark
     private const double GoalMs = 100;
 
     private const string Usage = "options: --events N (1000-5000000, default 1000000) --days D (1-90, default 30) --rounds N (1-200, default 20) "
-        + "--folder PATH (keeps the seeded store there and reuses it on the next run)";
+        + "--folder PATH (keeps the seeded store there and reuses it on the next run) "
+        + "--postgres CONNECTION (an empty PostgreSQL database instead of SQLite; one that holds events is reused)";
 
     private static readonly string[] Targets =
     [
@@ -31,6 +32,7 @@ public static class DashboardBenchmark
         var days = 30;
         var rounds = 20;
         string? folder = null;
+        string? postgres = null;
         for (var i = 0; i < args.Length; i += 2)
         {
             var value = i + 1 < args.Length ? args[i + 1] : "";
@@ -40,6 +42,7 @@ public static class DashboardBenchmark
                 "--days" => int.TryParse(value, CultureInfo.InvariantCulture, out days) && days is >= 1 and <= 90,
                 "--rounds" => int.TryParse(value, CultureInfo.InvariantCulture, out rounds) && rounds is >= 1 and <= 200,
                 "--folder" => (folder = value).Length > 0,
+                "--postgres" => (postgres = value).Length > 0,
                 _ => false,
             };
             if (!ok)
@@ -48,6 +51,15 @@ public static class DashboardBenchmark
                 Console.Error.WriteLine(Usage);
                 return 2;
             }
+        }
+
+        if (postgres is not null)
+        {
+            var seeding = Stopwatch.StartNew();
+            var (rows, milestones) = await SeededPostgresStore.SeedAsync(postgres, DateTime.UtcNow, days, events);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"PostgreSQL: seeded {rows:N0} events and {milestones:N0} milestones over {days} days in {seeding.Elapsed.TotalSeconds:0.0} s (0 when reused)"));
+            return await MeasureAsync(new ServerOptions { PostgresConnection = postgres }, rounds);
         }
 
         var ownFolder = folder is null;
@@ -64,7 +76,7 @@ public static class DashboardBenchmark
                     $"Seeded {rows:N0} events and {milestones:N0} milestones over {days} days in {seeding.Elapsed.TotalSeconds:0.0} s ({new FileInfo(databasePath).Length / 1e6:0} MB)"));
             }
 
-            return await MeasureAsync(databasePath, rounds);
+            return await MeasureAsync(new ServerOptions { DatabasePath = databasePath }, rounds);
         }
         finally
         {
@@ -75,10 +87,10 @@ public static class DashboardBenchmark
         }
     }
 
-    private static async Task<int> MeasureAsync(string databasePath, int rounds)
+    private static async Task<int> MeasureAsync(ServerOptions options, int rounds)
     {
         var starting = Stopwatch.StartNew();
-        await using var server = await ServicesServer.StartAsync(new ServerOptions { DatabasePath = databasePath });
+        await using var server = await ServicesServer.StartAsync(options);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Server started on the store in {starting.ElapsedMilliseconds} ms"));
         using var http = new HttpClient { BaseAddress = new Uri(server.BaseAddress, "/dashboard/api/") };
 

@@ -62,6 +62,8 @@ public sealed class SettingsPrecedenceTests
     [InlineData(null, "SUPPLYRUN_JsonConfUrl=ftp://x", new string[0], "environment variable SUPPLYRUN_JsonConfUrl: JsonConfUrl (\"ftp://x\") is not an absolute http or https URL.")]
     [InlineData("""{"HttpTimeoutSeconds": 4}""", "SUPPLYRUN_HttpTimeoutSeconds=-3", new string[0], "environment variable SUPPLYRUN_HttpTimeoutSeconds: HttpTimeoutSeconds (\"-3\")")]
     [InlineData(null, "SUPPLYRUN_RvFillRate=0.5", new[] { "--RvFillRate", "2" }, "command line: RvFillRate (\"2\") must be a share between 0 and 1.")]
+    [InlineData(null, null, new[] { "--JsonConfUrl", "ftp://user:" + Secret + "@conf.test/app.json" }, "command line: JsonConfUrl (\"ftp://…@conf.test/app.json\") is not")]
+    [InlineData(null, null, new[] { "--JsonConfUrl", "ftp://user:p@ss/" + Secret + "@conf.test/app.json" }, "command line: JsonConfUrl (\"ftp://…@conf.test/app.json\") is not")]
     [InlineData(null, null, new[] { "--TimeServiceBase", "time.test" }, "command line: TimeServiceBase (\"time.test\") is not an absolute http or https URL.")]
     [InlineData(null, null, new[] { "--HttpTimeoutSeconds=601" }, "command line: HttpTimeoutSeconds (\"601\") must be a number of seconds above 0")]
     [InlineData(null, null, new[] { "--APIKEY" }, "--APIKEY needs a value.")]

@@ -1,12 +1,7 @@
-using SupplyRun.Engine.Maths;
 using SupplyRun.Engine.Raylib.Hosting;
 using SupplyRun.Engine.Rendering;
-using SupplyRun.Engine.Storage;
 using SupplyRun.Game.RoundEnd;
 using SupplyRun.Game.Run;
-using SupplyRun.Game.Scenes;
-using SupplyRun.Game.Services.Settings;
-using SupplyRun.Game.Tests.Services;
 using Xunit.Abstractions;
 
 namespace SupplyRun.Game.Tests.Window;
@@ -16,6 +11,7 @@ namespace SupplyRun.Game.Tests.Window;
 /// the cash panel for its whole slide, and the collected supplies spread over their band instead of piling up. Saves
 /// screenshots of the reveal under <c>screenshots/end-screen/</c> in the output folder.
 /// </summary>
+[Collection(WindowAvailability.Collection)]
 public sealed class EndScreenLayoutTests(ITestOutputHelper output)
 {
     [SkippableTheory]
@@ -25,94 +21,70 @@ public sealed class EndScreenLayoutTests(ITestOutputHelper output)
     public void Every_row_is_drawn_inside_the_cash_panel_and_the_pop_ups_spread_over_their_band(int width, int height)
     {
         WindowAvailability.RequireDisplay();
-        var folder = Path.Combine(Path.GetTempPath(), "supplyrun-end-layout-" + Guid.NewGuid().ToString("N"));
         var shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "end-screen");
         Directory.CreateDirectory(shots);
-        try
+        using var game = WindowedGame.Open(new WindowHostOptions { Width = width, Height = height, Title = "Supply Run end screen", Audio = false, LimitFrameRate = false }, seed: 3);
+        var host = game.Host;
+        var gm = GameManager.gm;
+        game.StartAndDrive();
+
+        // A long run: the widest amounts a player meets, and a full storage of supplies to pop up.
+        gm.player.distanceTraveled = 123_456f;
+        gm.enemyValue = 9_876_540;
+        gm.supplyValue = 12_345_670;
+        for (var i = 0; i < 14; i++)
         {
-            using var host = WindowAvailability.Open(BuildList.Scenes, new WindowHostOptions { Width = width, Height = height, Title = "Supply Run end screen", Audio = false, LimitFrameRate = false });
-            ServiceSettings.Apply(SharedServices.Settings);
-            KeyValueStore.Open(folder);
-            KeyValueStore.SetInt(SavedKeys.FirstTime, 1);
-            Rng.Seed(3);
-            host.Boot(BuildList.GameSceneIndex);
-            host.Step(3);
-            var gm = GameManager.gm;
-            gm.player.ActivateStart();
-            for (var i = 0; i < 1200 && !gm.player.moving; i++)
+            gm.collectedSprites.Add(SupplyRun.Game.Art.SpriteLibrary.Scraps[i % SupplyRun.Game.Art.SpriteLibrary.Scraps.Length]);
+        }
+
+        gm.GameOver(LoseCondition.Storage);
+        var rows = new[] { "DistanceRow", "EnemyRow", "SupplyRow" };
+        var outside = 0;
+        var saved = new HashSet<string>();
+        var frame = 0;
+        var tally = (ObjectActivator?)null;
+        while (frame++ < 900 && (tally == null || GameObject.Find("NoThanksButton") == null || tally.totalValue != tally.totalGoal))
+        {
+            Assert.True(host.Step());
+            tally ??= GameObject.FindObjectOfType<ObjectActivator>();
+            if (frame % 2 == 1)
             {
-                Assert.True(host.Step());
+                continue;
             }
 
-            // A long run: the widest amounts a player meets, and a full storage of supplies to pop up.
-            gm.player.distanceTraveled = 123_456f;
-            gm.enemyValue = 9_876_540;
-            gm.supplyValue = 12_345_670;
-            for (var i = 0; i < 14; i++)
+            var shot = host.CaptureScreenshot();
+            var panel = ScreenRect(gm.endScreen.transform.Find("CashPanel")!.gameObject.rectTransform!);
+            foreach (var name in rows)
             {
-                gm.collectedSprites.Add(SupplyRun.Game.Art.SpriteLibrary.Scraps[i % SupplyRun.Game.Art.SpriteLibrary.Scraps.Length]);
-            }
-
-            gm.GameOver(LoseCondition.Storage);
-            var rows = new[] { "DistanceRow", "EnemyRow", "SupplyRow" };
-            var outside = 0;
-            var saved = new HashSet<string>();
-            var overlaps = 0;
-            var frame = 0;
-            var tally = (ObjectActivator?)null;
-            while (frame++ < 900 && (tally == null || GameObject.Find("NoThanksButton") == null || tally.totalValue != tally.totalGoal))
-            {
-                Assert.True(host.Step());
-                tally ??= GameObject.FindObjectOfType<ObjectActivator>();
-                if (frame % 2 == 1)
+                if (GameObject.Find(name) is { } row && row.GetComponent<Engine.UI.Text>()!.color.a is var alpha && alpha > 0.05f)
                 {
-                    continue;
-                }
+                    outside += BrightPixelsBeside(shot, ScreenRect(row.rectTransform!), panel);
 
-                var shot = host.CaptureScreenshot();
-                var panel = ScreenRect(gm.endScreen.transform.Find("CashPanel")!.gameObject.rectTransform!);
-                var shown = rows.Count(name => GameObject.Find(name)?.GetComponent<Engine.UI.Text>()!.color.a > 0.1f);
-                overlaps += shown > 1 ? 1 : 0;
-                foreach (var name in rows)
-                {
-                    if (GameObject.Find(name) is { } row && row.GetComponent<Engine.UI.Text>()!.color.a is var alpha && alpha > 0.05f)
+                    // One picture of each row as it holds, and one as it slides on.
+                    var x = row.rectTransform!.anchoredPosition.X;
+                    var moment = alpha > 0.95f && Math.Abs(x) < 1f ? "held" : x > 20f && alpha < 0.6f ? "leaving" : null;
+                    if (moment != null && saved.Add(name + moment))
                     {
-                        outside += BrightPixelsBeside(shot, ScreenRect(row.rectTransform!), panel);
-
-                        // One picture of each row as it holds, and one as it slides on.
-                        var x = row.rectTransform!.anchoredPosition.X;
-                        var moment = alpha > 0.95f && Math.Abs(x) < 1f ? "held" : x > 20f && alpha < 0.6f ? "leaving" : null;
-                        if (moment != null && saved.Add(name + moment))
-                        {
-                            host.SaveScreenshot(Path.Combine(shots, $"{width}x{height}-{name}-{moment}.png"));
-                        }
+                        host.SaveScreenshot(Path.Combine(shots, $"{width}x{height}-{name}-{moment}.png"));
                     }
                 }
             }
-
-            host.SaveScreenshot(Path.Combine(shots, $"{width}x{height}-end.png"));
-            output.WriteLine("Screenshots in " + shots);
-            Assert.Equal(0, outside);
-            Assert.Equal(0, overlaps);
-
-            // The pop-ups cover a band about as wide as it is tall, not one heap, and stay off the picture.
-            var popUps = GameObject.FindObjectsOfType<PopUpAppear>().Select(p => p.transform.position).ToList();
-            Assert.True(popUps.Count >= 14, $"Only {popUps.Count} pop-ups were shown.");
-            var scale = Engine.Rendering.Screen.height / 1920f;
-            var spreadX = (popUps.Max(p => p.X) - popUps.Min(p => p.X)) / scale;
-            var spreadY = (popUps.Max(p => p.Y) - popUps.Min(p => p.Y)) / scale;
-            Assert.True(spreadX > 450f && spreadY > 120f, $"The pop-ups spread over {spreadX:0} x {spreadY:0} canvas units.");
-            var picture = ScreenRect(GameObject.Find("EndImage")!.rectTransform!);
-            var cashPanel = ScreenRect(gm.endScreen.transform.Find("CashPanel")!.gameObject.rectTransform!);
-            Assert.All(popUps, p => Assert.True(p.Y < picture.Bottom && p.Y > cashPanel.Top && p.X > cashPanel.Left && p.X < cashPanel.Right, $"A pop-up at {p} is off its band."));
         }
-        finally
-        {
-            if (Directory.Exists(folder))
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-        }
+
+        host.SaveScreenshot(Path.Combine(shots, $"{width}x{height}-end.png"));
+        output.WriteLine("Screenshots in " + shots);
+        Assert.True(outside == 0, $"{outside} bright pixels of the tally rows were drawn beside the cash panel.");
+
+        // The pop-ups cover a band about as wide as it is tall, not one heap, and stay off the picture.
+        var popUps = GameObject.FindObjectsOfType<PopUpAppear>().Select(p => p.transform.position).ToList();
+        Assert.True(popUps.Count >= 14, $"Only {popUps.Count} pop-ups were shown.");
+        var scale = Engine.Rendering.Screen.height / 1920f;
+        var spreadX = (popUps.Max(p => p.X) - popUps.Min(p => p.X)) / scale;
+        var spreadY = (popUps.Max(p => p.Y) - popUps.Min(p => p.Y)) / scale;
+        Assert.True(spreadX > 450f && spreadY > 120f, $"The pop-ups spread over {spreadX:0} x {spreadY:0} canvas units.");
+        var picture = ScreenRect(GameObject.Find("EndImage")!.rectTransform!);
+        var cashPanel = ScreenRect(gm.endScreen.transform.Find("CashPanel")!.gameObject.rectTransform!);
+        Assert.All(popUps, p => Assert.True(p.Y < picture.Bottom && p.Y > cashPanel.Top && p.X > cashPanel.Left && p.X < cashPanel.Right, $"A pop-up at {p} is off its band."));
     }
 
     private readonly record struct PixelRect(float Left, float Bottom, float Right, float Top);

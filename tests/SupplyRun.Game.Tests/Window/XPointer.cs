@@ -55,7 +55,13 @@ internal sealed class XPointer
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private static string Run(params string[] args)
+    private static string Run(params string[] args) => XTool.Run(args);
+}
+
+/// <summary>Runs xdotool and returns what it printed; a failure fails the test.</summary>
+internal static class XTool
+{
+    public static string Run(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in args)

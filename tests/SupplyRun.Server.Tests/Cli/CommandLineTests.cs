@@ -95,6 +95,7 @@ public sealed class CommandLineTests
 
     [Theory]
     [InlineData(new[] { "--port", "65536" }, "command line: port (\"65536\") must be a port number from 0 to 65535.")]
+    [InlineData(new[] { "--db", "postgresql://supplyrun:s3cret@db.test:none/events" }, "command line: db (\"postgresql://…@db.test:none/events\")")]
     [InlineData(new[] { "--port" }, "--port needs a value.")]
     [InlineData(new[] { "--db" }, "--db needs a value.")]
     [InlineData(new[] { "--db", "--quiet" }, "--db needs a value.")]

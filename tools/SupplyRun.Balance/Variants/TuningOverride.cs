@@ -96,6 +96,11 @@ public sealed class TuningOverride
             return Number(text, (s, style, culture) => int.Parse(s, NumberStyles.Integer, culture));
         }
 
+        if (type == typeof(long))
+        {
+            return Number(text, (s, style, culture) => long.Parse(s, NumberStyles.Integer, culture));
+        }
+
         if (type == typeof(bool))
         {
             return bool.TryParse(text, out var flag) ? flag : throw new FormatException($"\"{text}\" is not true or false.");

@@ -80,10 +80,14 @@ internal sealed class PostgresDashboardStore(NpgsqlDataSource dataSource) : IDas
             bounds).ToDictionary(b => b.Bucket, b => b.Sessions);
         var buckets = Enumerable.Range(0, upperBoundsSeconds.Count + 1).Select(b => perBucket.GetValueOrDefault(b)).ToArray();
         var started = perBucket.Values.Sum();
-        var median = Read(
-            $"SELECT percentile_cont(0.5) WITHIN GROUP (ORDER BY length_seconds) {SessionsInWindow} AND length_seconds >= 0",
+        var median = MedianLength.Of(buckets, upperBoundsSeconds, (lower, upper, skip, take) => Read(
+            $"""
+             SELECT length_seconds {SessionsInWindow} AND length_seconds >= $3{(upper is null ? "" : " AND length_seconds < $6")}
+             ORDER BY length_seconds LIMIT $4 OFFSET $5
+             """,
             window,
-            r => r.IsDBNull(0) ? (double?)null : r.GetDouble(0))[0];
+            r => r.GetDouble(0),
+            upper is null ? [(double)lower, (long)take, skip] : [(double)lower, (long)take, skip, (double)upper]));
         return new SessionLengthCounts(started, started - perBucket.GetValueOrDefault(-2), perBucket.GetValueOrDefault(-1), buckets, median);
     }
 

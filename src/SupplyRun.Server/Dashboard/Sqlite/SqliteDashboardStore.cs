@@ -105,58 +105,19 @@ internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStor
         return new SessionLengthCounts(started, started - notEnded, perBucket.GetValueOrDefault(-1), buckets, Median(connection, window, upperBoundsSeconds, buckets));
     }
 
-    /// <summary>
-    /// The middle length, or the mean of the middle two: the buckets tell which bucket holds them,
-    /// so only that bucket's sessions are sorted.
-    /// </summary>
-    private static double? Median(SqliteConnection connection, TimeWindow window, IReadOnlyList<int> upperBoundsSeconds, long[] buckets)
-    {
-        var measured = buckets.Sum();
-        if (measured == 0)
-        {
-            return null;
-        }
-
-        // Ranks (0-based) of the middle one or two lengths; usually both in the same bucket, read together.
-        var (bucket, offset) = Locate((measured - 1) / 2);
-        var take = measured % 2 == 1 ? 1 : offset + 1 < buckets[bucket] ? 2 : 1;
-        var lengths = LengthsFrom(bucket, offset, take);
-        if (measured % 2 == 0 && take == 1)
-        {
-            var (next, nextOffset) = Locate(measured / 2);
-            lengths.AddRange(LengthsFrom(next, nextOffset, 1));
-        }
-
-        return lengths.Average();
-
-        (int Bucket, long Offset) Locate(long rank)
-        {
-            var b = 0;
-            while (rank >= buckets[b])
+    private static double? Median(SqliteConnection connection, TimeWindow window, IReadOnlyList<int> upperBoundsSeconds, long[] buckets) =>
+        MedianLength.Of(buckets, upperBoundsSeconds, (lower, upper, skip, take) => Read(
+            connection,
+            $"SELECT length_seconds {SessionsInWindow} AND length_seconds >= $lower{(upper is null ? "" : " AND length_seconds < $upper")} ORDER BY length_seconds LIMIT $take OFFSET $skip",
+            window,
+            r => r.GetDouble(0),
+            command =>
             {
-                rank -= buckets[b++];
-            }
-
-            return (b, rank);
-        }
-
-        List<double> LengthsFrom(int b, long skip, int count)
-        {
-            var upper = b < upperBoundsSeconds.Count ? " AND length_seconds < $upper" : "";
-            return Read(
-                connection,
-                $"SELECT length_seconds {SessionsInWindow} AND length_seconds >= $lower{upper} ORDER BY length_seconds LIMIT $take OFFSET $skip",
-                window,
-                r => r.GetDouble(0),
-                command =>
-                {
-                    command.Parameters.AddWithValue("$lower", b == 0 ? 0 : upperBoundsSeconds[b - 1]);
-                    command.Parameters.AddWithValue("$upper", b < upperBoundsSeconds.Count ? upperBoundsSeconds[b] : 0);
-                    command.Parameters.AddWithValue("$take", count);
-                    command.Parameters.AddWithValue("$skip", skip);
-                });
-        }
-    }
+                command.Parameters.AddWithValue("$lower", lower);
+                command.Parameters.AddWithValue("$upper", upper ?? 0);
+                command.Parameters.AddWithValue("$take", take);
+                command.Parameters.AddWithValue("$skip", skip);
+            }));
 
     private static void BindBounds(SqliteCommand command, IReadOnlyList<int> upperBoundsSeconds)
     {
