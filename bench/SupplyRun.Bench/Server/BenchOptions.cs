@@ -3,31 +3,35 @@ using System.Globalization;
 namespace SupplyRun.Bench.Server;
 
 /// <summary>Options of the events server benchmark.</summary>
-internal sealed record BenchOptions(int Workers, double Seconds, int Rounds, double Warmup, string? Folder)
+internal sealed record BenchOptions(int[] Connections, int Threads, double Seconds, int Rounds, double Warmup, string? Folder)
 {
     public const string Usage =
-        "options: --workers N (1-1024, default 32) --seconds S per round and target (0.5-60, default 3) "
-        + "--rounds N (1-20, default 3) --warmup S (0-30, default 1) --folder PATH (database folder; default a temporary one)";
+        "options: --connections N[,N...] (1-1024 each, default 32,128) --threads N (wrk threads, 1-64, default 4) "
+        + "--seconds S per round and target (1-120, default 8) --rounds N (1-20, default 3) --warmup S (0-60, default 3) "
+        + "--folder PATH (database folder; default a temporary one)";
 
     public static bool TryParse(IReadOnlyList<string> args, out BenchOptions options, out string error)
     {
-        options = new BenchOptions(32, 3, 3, 1, null);
+        options = new BenchOptions([32, 128], 4, 8, 3, 3, null);
         error = "";
         for (var i = 0; i < args.Count; i++)
         {
             var value = i + 1 < args.Count ? args[i + 1] : null;
             switch (args[i])
             {
-                case "--workers" when TryInteger(value, 1, 1024, out var workers):
-                    options = options with { Workers = workers };
+                case "--connections" when TryList(value, out var connections):
+                    options = options with { Connections = connections };
+                    break;
+                case "--threads" when TryInteger(value, 1, 64, out var threads):
+                    options = options with { Threads = threads };
                     break;
                 case "--rounds" when TryInteger(value, 1, 20, out var rounds):
                     options = options with { Rounds = rounds };
                     break;
-                case "--seconds" when TrySeconds(value, 0.5, 60, out var seconds):
+                case "--seconds" when TrySeconds(value, 1, 120, out var seconds):
                     options = options with { Seconds = seconds };
                     break;
-                case "--warmup" when TrySeconds(value, 0, 30, out var warmup):
+                case "--warmup" when TrySeconds(value, 0, 60, out var warmup):
                     options = options with { Warmup = warmup };
                     break;
                 case "--folder" when !string.IsNullOrEmpty(value):
@@ -39,6 +43,27 @@ internal sealed record BenchOptions(int Workers, double Seconds, int Rounds, dou
             }
 
             i++;
+        }
+
+        return true;
+    }
+
+    private static bool TryList(string? text, out int[] values)
+    {
+        values = [];
+        if (string.IsNullOrEmpty(text))
+        {
+            return false;
+        }
+
+        var parts = text.Split(',');
+        values = new int[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (!TryInteger(parts[i], 1, 1024, out values[i]))
+            {
+                return false;
+            }
         }
 
         return true;

@@ -6,17 +6,19 @@ namespace SupplyRun.Bench.Server;
 
 /// <summary>
 /// Requests per second and latency of the analytics events endpoint over loopback, beside a bare
-/// Kestrel endpoint started in the same process, and a check that every accepted event was stored.
-/// The two targets are measured in alternating rounds and compared by their median rates, so that
-/// other work on the machine weighs on both alike.
+/// Kestrel endpoint answering 204, with the load generator (wrk) in its own process. Three targets run
+/// side by side in this process: the bare endpoint, the events server as shipped, and the events server
+/// syncing its log at every commit (SQLite synchronous=FULL). They are measured in interleaved rounds at
+/// each connection count and compared by their median rates, so that other work on the machine weighs on
+/// all alike; every accepted event is checked to be stored.
 /// </summary>
 public static class EventsServerBenchmark
 {
-    private const double RatioGoal = 0.5;
+    private const double RatioGoal = 0.6;
     private const string EventsPath = "/pendra/sendEvent/tolve/events";
 
     /// <summary>Runs the benchmark with the options in <paramref name="args"/> (see <see cref="BenchOptions.Usage"/>).</summary>
-    /// <returns>0 when every accepted event was stored, 1 when rows went missing or requests failed, 2 for bad options.</returns>
+    /// <returns>0 when every accepted event was stored, 1 when rows went missing or requests failed, 2 for bad options or no wrk.</returns>
     public static Task<int> Run(string[] args) => RunAsync(args);
 
     private static async Task<int> RunAsync(string[] args)
@@ -28,12 +30,18 @@ public static class EventsServerBenchmark
             return 2;
         }
 
+        if (!WrkLoad.IsInstalled())
+        {
+            Console.Error.WriteLine("events server benchmark: needs wrk (apt-get install wrk)");
+            return 2;
+        }
+
         var ownFolder = options.Folder is null;
         var folder = options.Folder ?? Path.Combine(Path.GetTempPath(), "supplyrun-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
         {
-            return await MeasureAsync(options, Path.Combine(folder, "events-bench.db"));
+            return await MeasureAsync(options, folder);
         }
         finally
         {
@@ -44,76 +52,97 @@ public static class EventsServerBenchmark
         }
     }
 
-    private static async Task<int> MeasureAsync(BenchOptions options, string databasePath)
+    private static async Task<int> MeasureAsync(BenchOptions options, string folder)
     {
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"Events server benchmark: {options.Workers} workers over loopback, {options.Rounds} rounds of {options.Seconds:0.#} s per target, {options.Warmup:0.#} s warm-up"));
-        Console.WriteLine($"  database: {databasePath}");
+            $"Events server benchmark: wrk ({options.Threads} threads) at {string.Join(" and ", options.Connections)} connections, {options.Rounds} rounds of {options.Seconds:0.#} s per target, {options.Warmup:0.#} s warm-up"));
+        var normalPath = Path.Combine(folder, "events-normal.db");
+        var fullPath = Path.Combine(folder, "events-full.db");
+        Console.WriteLine($"  databases: {normalPath}, {fullPath}");
 
-        var bareRounds = new List<LoadResult>();
-        var eventRounds = new List<LoadResult>();
-        long accepted = 0;
+        var lines = new List<string>();
+        var accepted = new Dictionary<string, long> { ["normal"] = 0, ["full"] = 0 };
+        long failed = 0;
+        var allMet = true;
         await using (var bare = await BareKestrelEndpoint.StartAsync())
-        await using (var server = await ServicesServer.StartAsync(new ServerOptions { DatabasePath = databasePath }))
+        await using (var normal = await ServicesServer.StartAsync(new ServerOptions { DatabasePath = normalPath, MaxDatabaseBytes = long.MaxValue }))
+        await using (var full = await ServicesServer.StartAsync(new ServerOptions { DatabasePath = fullPath, SyncEveryCommit = true, MaxDatabaseBytes = long.MaxValue }))
         {
-            using var bareClient = LoadGenerator.CreateClient(bare.BaseAddress, options.Workers);
-            using var eventsClient = LoadGenerator.CreateClient(server.BaseAddress, options.Workers);
-            Task<LoadResult> Bare(double seconds) =>
-                LoadGenerator.RunAsync(bareClient, i => BareKestrelEndpoint.Path + "?" + SampleEvent.Query(i), options.Workers, TimeSpan.FromSeconds(seconds));
-            Task<LoadResult> Events(double seconds) =>
-                LoadGenerator.RunAsync(eventsClient, i => EventsPath + "?" + SampleEvent.Query(i), options.Workers, TimeSpan.FromSeconds(seconds));
-
-            await Bare(options.Warmup);
-            accepted += (await Events(options.Warmup)).Succeeded;
-            for (var round = 0; round < options.Rounds; round++)
+            var targets = new (string Name, Uri Address, string Path)[]
             {
-                bareRounds.Add(await Bare(options.Seconds));
-                var events = await Events(options.Seconds);
-                eventRounds.Add(events);
-                accepted += events.Succeeded;
+                ("bare", bare.BaseAddress, BareKestrelEndpoint.Path),
+                ("normal", normal.BaseAddress, EventsPath),
+                ("full", full.BaseAddress, EventsPath),
+            };
+            var run = 0;
+            foreach (var connections in options.Connections)
+            {
+                var rounds = targets.ToDictionary(t => t.Name, _ => new List<WrkResult>());
+                foreach (var target in targets)
+                {
+                    Count(target.Name, await WrkLoad.RunAsync(target.Address, target.Path, $"w{run++}", connections, options.Threads, Math.Max(options.Warmup, 1), folder));
+                }
+
+                for (var round = 0; round < options.Rounds; round++)
+                {
+                    foreach (var target in targets)
+                    {
+                        var result = await WrkLoad.RunAsync(target.Address, target.Path, $"r{run++}", connections, options.Threads, options.Seconds, folder);
+                        rounds[target.Name].Add(result);
+                        Count(target.Name, result);
+                    }
+                }
+
+                var bareRate = Median(rounds["bare"]);
+                var normalRate = Median(rounds["normal"]);
+                var fullRate = Median(rounds["full"]);
+                var met = normalRate / bareRate >= RatioGoal;
+                allMet &= met;
+                Console.WriteLine($"  {connections} connections:");
+                foreach (var target in targets)
+                {
+                    Print(target.Name, rounds[target.Name]);
+                }
+
+                var line = string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"{connections} conns: events {normalRate:N0} req/s = {normalRate / bareRate:0.00}x bare ({bareRate:N0}; goal {RatioGoal:0.0}x {(met ? "met" : "missed")}), p99 {P99(rounds["normal"]):0.00} ms; synchronous=FULL {fullRate:N0} req/s = {fullRate / normalRate:0.00}x NORMAL, p99 {P99(rounds["full"]):0.00} ms");
+                Console.WriteLine("    " + line);
+                lines.Add(line);
             }
         }
 
-        var bareSummary = Summarize(bareRounds);
-        var eventsSummary = Summarize(eventRounds);
-        Print("bare Kestrel 204", bareSummary);
-        Print("events endpoint", eventsSummary);
-
-        var stored = CountStoredEvents(databasePath);
-        var ratio = eventsSummary.MedianRate / bareSummary.MedianRate;
-        var goal = ratio >= RatioGoal ? "met" : "missed";
-        var rowsOk = stored == accepted;
-        var failed = bareSummary.Failed + eventsSummary.Failed;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ratio events/bare     : {ratio:0.00} (goal >= {RatioGoal:0.00}: {goal})"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  rows stored           : {stored:N0} {(rowsOk ? "==" : "!=")} accepted {accepted:N0}"));
-        Console.WriteLine(string.Create(
-            CultureInfo.InvariantCulture,
-            $"Summary: events endpoint {eventsSummary.MedianRate:N0} req/s, p99 {eventsSummary.P99:0.00} ms, {ratio:0.00}x bare Kestrel ({bareSummary.MedianRate:N0} req/s, p99 {bareSummary.P99:0.00} ms; goal {RatioGoal:0.00}x {goal}); rows {(rowsOk ? "all stored" : "MISSING")} ({stored:N0}/{accepted:N0}); {failed:N0} failed requests"));
+        var storedNormal = CountStoredEvents(normalPath);
+        var storedFull = CountStoredEvents(fullPath);
+        // wrk counts answers it read; a request cut off by the end of a run may be stored without being counted.
+        var rowsOk = storedNormal >= accepted["normal"] && storedFull >= accepted["full"];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  rows stored: {storedNormal:N0} for {accepted["normal"]:N0} accepted (NORMAL), {storedFull:N0} for {accepted["full"]:N0} (FULL)"));
+        Console.WriteLine($"Summary: {string.Join("; ", lines)}; rows {(rowsOk ? "all stored" : "MISSING")}; {failed:N0} failed requests; goal {(allMet ? "met" : "missed")}");
         return rowsOk && failed == 0 ? 0 : 1;
+
+        void Count(string target, WrkResult result)
+        {
+            failed += result.NotOk + result.SocketErrors;
+            if (accepted.ContainsKey(target))
+            {
+                accepted[target] += result.Ok;
+            }
+        }
     }
 
-    private static Summary Summarize(List<LoadResult> rounds)
+    private static double Median(List<WrkResult> rounds)
     {
         var rates = rounds.Select(r => r.RequestsPerSecond).Order().ToArray();
-        var latencies = rounds.SelectMany(r => r.Latencies).ToArray();
-        Array.Sort(latencies);
-        return new Summary(
-            rates[rates.Length / 2],
-            rates,
-            Percentile(latencies, 0.50),
-            Percentile(latencies, 0.99),
-            rounds.Sum(r => r.Succeeded),
-            rounds.Sum(r => r.Failed));
+        return rates[rates.Length / 2];
     }
 
-    private static double Percentile(double[] sorted, double fraction) =>
-        sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(fraction * sorted.Length) - 1, 0, sorted.Length - 1)];
+    private static double P99(List<WrkResult> rounds) => rounds.Select(r => r.P99).Order().ToArray()[rounds.Count / 2];
 
-    private static void Print(string name, Summary summary) =>
+    private static void Print(string name, List<WrkResult> rounds) =>
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"  {name,-22}: {summary.MedianRate,10:N0} req/s median (rounds {string.Join(" / ", summary.Rates.Select(r => r.ToString("N0", CultureInfo.InvariantCulture)))})   p50 {summary.P50:0.00} ms   p99 {summary.P99:0.00} ms   ({summary.Succeeded:N0} ok, {summary.Failed:N0} failed)"));
+            $"    {name,-7}: {Median(rounds),10:N0} req/s median (rounds {string.Join(" / ", rounds.Select(r => r.RequestsPerSecond.ToString("N0", CultureInfo.InvariantCulture)))})   p50 {rounds.Select(r => r.P50).Order().ToArray()[rounds.Count / 2]:0.00} ms   p99 {P99(rounds):0.00} ms   ({rounds.Sum(r => r.Ok):N0} ok, {rounds.Sum(r => r.NotOk + r.SocketErrors):N0} failed)"));
 
     private static long CountStoredEvents(string databasePath)
     {
@@ -123,6 +152,4 @@ public static class EventsServerBenchmark
         command.CommandText = "SELECT COUNT(*) FROM events";
         return (long)command.ExecuteScalar()!;
     }
-
-    private sealed record Summary(double MedianRate, double[] Rates, double P50, double P99, long Succeeded, long Failed);
 }

@@ -31,6 +31,8 @@ internal sealed record ServerCommandLine(CommandMode Mode, ServerOptions Options
             new("maxdb", "MiB of stored rows kept; past it the oldest rows are removed",
                 (t, v) => Count(v, n => t.Options = t.Options with { MaxDatabaseBytes = n * 1024L * 1024 }),
                 t => (t.Options.MaxDatabaseBytes / (1024 * 1024)).ToString(CultureInfo.InvariantCulture)),
+            new("synceverycommit", "true: sync the database log at every commit (SQLite synchronous=FULL), so a power cut loses no acknowledged event; slower",
+                SyncEveryCommit, t => t.Options.SyncEveryCommit ? "true" : "false"),
             new("maxconnections", "connections served at once; more are refused as they arrive",
                 (t, v) => Count(v, n => t.Options = t.Options with { MaxConnections = n }),
                 _ => "below the file-descriptor limit, at most 10000"),
@@ -101,6 +103,22 @@ internal sealed record ServerCommandLine(CommandMode Mode, ServerOptions Options
             set();
         }
 
+        return null;
+    }
+
+    private static string? SyncEveryCommit(Target target, string value)
+    {
+        if (value.Length == 0)
+        {
+            return null;
+        }
+
+        if (!bool.TryParse(value, out var sync))
+        {
+            return "must be true or false";
+        }
+
+        target.Options = target.Options with { SyncEveryCommit = sync };
         return null;
     }
 

@@ -14,6 +14,9 @@ internal sealed class WalCheckpointer : IAsyncDisposable
 {
     public const long WalLimitBytes = 64L * 1024 * 1024;
 
+    /// <summary>Past this the log is started over at the next pause between two batches.</summary>
+    public const long WalRestartBytes = 8L * 1024 * 1024;
+
     private static readonly TimeSpan Period = TimeSpan.FromMilliseconds(100);
 
     private readonly SqliteConnection _connection;
@@ -59,9 +62,17 @@ internal sealed class WalCheckpointer : IAsyncDisposable
         try
         {
             EventDatabase.Execute(_connection, "PRAGMA wal_checkpoint(PASSIVE);");
-            if (WalLength() > WalLimitBytes)
+            var length = WalLength();
+            if (length > WalLimitBytes)
             {
                 EventDatabase.Execute(_connection, "PRAGMA wal_checkpoint(TRUNCATE);");
+            }
+            else if (length > WalRestartBytes)
+            {
+                // Under steady writes the passive checkpoint is always a batch behind, so the writer never
+                // finds the log wholly copied and never starts it over. This one waits for the gap between two
+                // batches, copies the little the passive one left, and lets the next batch start the log over.
+                EventDatabase.Execute(_connection, "PRAGMA wal_checkpoint(RESTART);");
             }
         }
         catch (SqliteException e)

@@ -56,17 +56,31 @@ public sealed class AdUnitStatusTests(LocalServer server) : IClassFixture<LocalS
         Assert.Equal(["1", "1", "2", "3"], again.Select(e => e.Value).Order());
     }
 
-    [Fact]
-    public async Task A_pending_retry_stands_still_while_the_time_scale_is_0()
+    [Theory]
+    [InlineData("time scale 0")]
+    [InlineData("window in the background")]
+    public async Task A_pending_retry_stands_still_while_the_game_stands_still(string stillness)
     {
         using var scope = await AdsScope.StartAsync(server, m => m.Rewarded.FillRate = 0);
         scope.Until(() => scope.TimesOf("OnAdFailed RV").Any(), "a failed rewarded load", 10f);
 
-        Time.timeScale = 0f;
+        void Hold(bool still)
+        {
+            if (stillness == "time scale 0")
+            {
+                Time.timeScale = still ? 0f : 1f;
+            }
+            else
+            {
+                scope.Host.Pause(still);
+            }
+        }
+
+        Hold(true);
         scope.Harness.Seconds(30f);
         Assert.Single(scope.TimesOf("RV LoadAd()"));
 
-        Time.timeScale = 1f;
+        Hold(false);
         scope.Harness.Seconds(3.9f);
         Assert.Single(scope.TimesOf("RV LoadAd()"));
         scope.Harness.Seconds(0.2f);

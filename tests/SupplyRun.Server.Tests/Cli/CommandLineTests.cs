@@ -141,6 +141,40 @@ public sealed class CommandLineTests
         }
     }
 
+    [Theory]
+    [InlineData(new[] { "--maxdb", "64" }, null, 64L * 1024 * 1024, 0, false)]
+    [InlineData(new string[0], "MAXDB=32", 32L * 1024 * 1024, 0, false)]
+    [InlineData(new[] { "--maxconnections", "200" }, null, ServerOptions.DefaultMaxDatabaseBytes, 200, false)]
+    [InlineData(new[] { "--synceverycommit", "true" }, null, ServerOptions.DefaultMaxDatabaseBytes, 0, true)]
+    [InlineData(new string[0], "SYNCEVERYCOMMIT=true", ServerOptions.DefaultMaxDatabaseBytes, 0, true)]
+    public void The_store_and_connection_bounds_are_settings(string[] args, string? variable, long maxBytes, int maxConnections, bool sync)
+    {
+        var variables = new Dictionary<string, string?>(NoVariables);
+        if (variable is not null)
+        {
+            variables["SUPPLYRUN_" + variable.Split('=')[0]] = variable.Split('=')[1];
+        }
+
+        var options = Parse(args, variables).Options;
+
+        Assert.Equal(maxBytes, options.MaxDatabaseBytes);
+        Assert.Equal(maxConnections, options.MaxConnections);
+        Assert.Equal(sync, options.SyncEveryCommit);
+    }
+
+    [Theory]
+    [InlineData("--maxdb", "0")]
+    [InlineData("--maxdb", "lots")]
+    [InlineData("--maxconnections", "-1")]
+    [InlineData("--synceverycommit", "sometimes")]
+    public void A_bound_that_cannot_be_used_is_a_usage_error(string option, string value)
+    {
+        var (code, _, errors) = Open([option, value], NoVariables);
+
+        Assert.Equal(2, code);
+        Assert.Contains(option.TrimStart('-'), errors, StringComparison.Ordinal);
+    }
+
     private static ServerCommandLine Parse(string[] args, Dictionary<string, string?> variables)
     {
         var (code, command, errors) = Open(args, variables);

@@ -36,13 +36,23 @@ public static class HtmlPage
             html.Append("<th>").Append(Encode((variants.Count > 1 ? ChartPainter.Letter(v) + ": " : "") + variants[v].Result.Name)).Append("</th>");
         }
 
-        html.Append("</tr>\n");
-        foreach (var (question, answers) in Headlines.Rows(variants))
+        if (variants.Count == 2)
         {
-            html.Append("<tr><td>").Append(Encode(question)).Append("</td>");
-            for (var v = 0; v < answers.Length; v++)
+            html.Append("<th>B against A (medians)</th>");
+        }
+
+        html.Append("</tr>\n");
+        foreach (var row in Headlines.Rows(variants))
+        {
+            html.Append("<tr><td>").Append(Encode(row.Question)).Append("</td>");
+            for (var v = 0; v < row.Answers.Length; v++)
             {
-                html.Append("<td class=\"v").Append(v).Append("\">").Append(Encode(answers[v])).Append("</td>");
+                html.Append("<td class=\"v").Append(v).Append("\">").Append(Encode(row.Answers[v])).Append("</td>");
+            }
+
+            if (variants.Count == 2)
+            {
+                html.Append("<td>").Append(Encode(row.Change)).Append("</td>");
             }
 
             html.Append("</tr>\n");
