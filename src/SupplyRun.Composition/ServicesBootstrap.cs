@@ -1,5 +1,6 @@
 using SupplyRun.Composition.Settings;
 using SupplyRun.Engine.Diagnostics;
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Storage;
 using SupplyRun.Game.Services.Settings;
 using SupplyRun.Server.Hosting;
@@ -10,15 +11,15 @@ namespace SupplyRun.Composition;
 /// <summary>
 /// Starts the services the game talks to: when a service URL is left unset, the services server embedded on
 /// 127.0.0.1 with a free port, with the unset URLs pointed at it; then hands the settings to the services. Call
-/// <see cref="StopAsync"/> when the game ends.
+/// <see cref="StopAsync"/> when the game ends. The embedded server belongs to the engine context of the caller
+/// (the host that then runs on it), so games side by side in one process each have their own.
 /// </summary>
 public static class ServicesBootstrap
 {
-
-    private static ServicesServer? embedded;
+    private static readonly ContextLocal<ServicesServer?> embedded = new();
 
     /// <summary>The embedded server, when one was started.</summary>
-    public static ServicesServer? EmbeddedServer => embedded;
+    public static ServicesServer? EmbeddedServer => embedded.Value;
 
     /// <summary>
     /// Reads the settings the executable's way, with <paramref name="args"/> as the command line (settings only),
@@ -33,9 +34,17 @@ public static class ServicesBootstrap
     }
 
     /// <summary>Starts the services for settings already read (the executable reads them with its own options).</summary>
-    public static async Task<ServiceSettings> StartAsync(ServiceSettings settings)
+    public static Task<ServiceSettings> StartAsync(ServiceSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
+
+        // Made here, outside the async part, so that what it sets stays with the caller and its host.
+        EngineContext.EnsureCurrent();
+        return StartServicesAsync(settings);
+    }
+
+    private static async Task<ServiceSettings> StartServicesAsync(ServiceSettings settings)
+    {
         PlainHttpWarning.WarnAbout(settings);
         if (settings.JsonConfUrl.Length == 0 || settings.TimeServiceBase.Length == 0 || settings.EventsServerBase.Length == 0)
         {
@@ -88,8 +97,8 @@ public static class ServicesBootstrap
     /// </summary>
     public static async Task StopAsync()
     {
-        var server = embedded;
-        embedded = null;
+        var server = embedded.Value;
+        embedded.Value = null;
         if (server != null)
         {
             await server.DisposeAsync();
@@ -105,9 +114,11 @@ public static class ServicesBootstrap
             options = options with { DatabasePath = Path.Combine(settings.DataDir, "server", "events.db") };
         }
 
+        ServicesServer server;
         try
         {
-            embedded = await ServicesServer.StartAsync(options);
+            server = await ServicesServer.StartAsync(options);
+            embedded.Value = server;
         }
         catch (ServerStartException exception)
         {
@@ -115,10 +126,10 @@ public static class ServicesBootstrap
             throw;
         }
 
-        var baseUrl = embedded.BaseAddress.AbsoluteUri.TrimEnd('/');
+        var baseUrl = server.BaseAddress.AbsoluteUri.TrimEnd('/');
         if (settings.JsonConfUrl.Length == 0)
         {
-            settings.JsonConfUrl = embedded.ConfigUrl;
+            settings.JsonConfUrl = server.ConfigUrl;
         }
 
         if (settings.TimeServiceBase.Length == 0)
@@ -131,7 +142,7 @@ public static class ServicesBootstrap
             settings.EventsServerBase = baseUrl;
         }
 
-        Log.Debug($"Embedded services server on {baseUrl}, events stored in {embedded.EventsDatabasePath}");
-        Log.Debug("Dashboard: " + embedded.DashboardUrl);
+        Log.Debug($"Embedded services server on {baseUrl}, events stored in {server.EventsDatabasePath}");
+        Log.Debug("Dashboard: " + server.DashboardUrl);
     }
 }

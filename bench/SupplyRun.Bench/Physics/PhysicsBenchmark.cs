@@ -10,14 +10,15 @@ using SupplyRun.Game.Scenes.Game;
 namespace SupplyRun.Bench.Physics;
 
 /// <summary>
-/// The physics step with crowds: zombies (trigger circles with bodies) walking down a road 6 units wide and 60
-/// long, bullets all at one point, and the truck, one physics step a frame of the headless host (the frame is timed); with the game's
+/// The physics step with crowds: zombies (trigger circles with bodies) walking down a road 6 units wide and 20
+/// long (about two screens), bullets all at one point, and the truck, one physics step a frame of the headless host (the frame is timed); with the game's
 /// layers (zombies, bullets and scrap never test their own kind) and with every layer meeting every other.
 /// </summary>
 internal static class PhysicsBenchmark
 {
     private const int Steps = 300;
     private const double GoalMs = 1.0;
+    private const float RoadLength = 20f;
 
     public static int Run(string[] args)
     {
@@ -25,6 +26,9 @@ internal static class PhysicsBenchmark
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(c, $"Physics, {Steps} frames of 1/60 s a case after 30 unmeasured"));
         double goalCase = double.NaN;
+
+        // Once unreported, so that every case runs fully compiled code.
+        Measure(500, 200, layered: true);
         foreach (var (zombies, bullets, layered) in new[] { (500, 0, false), (1000, 0, false), (2000, 0, false), (500, 0, true), (1000, 0, true), (2000, 0, true), (0, 1000, false), (0, 1000, true), (2000, 1000, false), (2000, 1000, true) })
         {
             var (mean, p99, contacts) = Measure(zombies, bullets, layered);
@@ -52,7 +56,7 @@ internal static class PhysicsBenchmark
         var walkers = new List<Transform>();
         for (var i = 0; i < zombies; i++)
         {
-            var zombie = Collider("Zombie", new Vector2((random.NextSingle() - 0.5f) * 6f, random.NextSingle() * 60f), PhysicsLayers.Enemies, 0.38f);
+            var zombie = Collider("Zombie", new Vector2((random.NextSingle() - 0.5f) * 6f, random.NextSingle() * RoadLength), PhysicsLayers.Enemies, 0.38f);
             walkers.Add(zombie.transform);
         }
 
@@ -74,7 +78,7 @@ internal static class PhysicsBenchmark
             foreach (var walker in walkers)
             {
                 var p = walker.position;
-                walker.position = new Vector3(p.X, p.Y < 0f ? p.Y + 60f : p.Y - 0.03f, 0f);
+                walker.position = new Vector3(p.X, p.Y < 0f ? p.Y + RoadLength : p.Y - 0.03f, 0f);
             }
 
             var start = Stopwatch.GetTimestamp();

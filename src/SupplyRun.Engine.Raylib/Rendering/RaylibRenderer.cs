@@ -23,8 +23,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly RlTexture dot;
     private RenderTexture2D target;
     private bool hasTarget;
-    private readonly FrameShader shader = new();
+    private readonly TextShader shader = new();
     private DrawList? lastList;
+    private bool drawingText;
 
     public RaylibRenderer(string fontPath)
     {
@@ -127,13 +128,33 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void DrawView(DrawList drawList, int height)
     {
         Rl.ClearBackground(ToRaylib(drawList.clearColor.WithAlpha(1f)));
-        shader.Begin();
+        shader.BeginFrame();
         foreach (ref readonly var command in drawList.Commands)
         {
+            var text = command.kind == DrawKind.Text;
+            if (text != drawingText)
+            {
+                // Labels draw with the text shader, everything else with Raylib's own.
+                if (text)
+                {
+                    shader.Begin();
+                }
+                else
+                {
+                    TextShader.End();
+                }
+
+                drawingText = text;
+            }
+
             Draw(command, height);
         }
 
-        FrameShader.End();
+        if (drawingText)
+        {
+            TextShader.End();
+            drawingText = false;
+        }
     }
 
     private void Draw(in DrawCommand command, int viewHeight)

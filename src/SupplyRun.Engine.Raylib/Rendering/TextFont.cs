@@ -8,7 +8,7 @@ namespace SupplyRun.Engine.Raylib.Rendering;
 /// <summary>
 /// The game's TrueType font, rasterised once at a large size with mipmaps so that labels of any size stay
 /// smooth. Lays out, measures and draws text glyph by glyph, each glyph once with its outline
-/// (<see cref="FrameShader"/>), so drawing a label allocates nothing.
+/// (<see cref="TextShader"/>), so drawing a label allocates nothing.
 /// </summary>
 internal sealed class TextFont : IDisposable
 {
@@ -88,7 +88,7 @@ internal sealed class TextFont : IDisposable
     /// wide. Draws while <paramref name="shader"/> is bound.
     /// </summary>
     public void Draw(
-        FrameShader shader, string text, Vector2 boxTopLeft, Vector2 boxSize, float fontSize, TextAnchor alignment, Color color, Vector4 outlineColor, float outlineWidth, bool snap)
+        TextShader shader, string text, Vector2 boxTopLeft, Vector2 boxSize, float fontSize, TextAnchor alignment, Color color, Vector4 outlineColor, float outlineWidth, bool snap)
     {
         // Outline and anti-aliasing in atlas texels; each glyph's quad keeps only the margin they need.
         var texelsPerPixel = atlas.BaseSize / MathF.Max(fontSize, 1e-3f);
@@ -162,7 +162,7 @@ internal sealed class TextFont : IDisposable
         }
     }
 
-    /// <summary>One glyph's quad; the style's number rides on the texture coordinate (see <see cref="FrameShader"/>).</summary>
+    /// <summary>One glyph's quad; the style's number rides on the texture coordinate (see <see cref="TextShader"/>).</summary>
     private void Quad(Vector2 topLeft, Vector2 size, Vector2 sourceTopLeft, Vector2 sourceSize, int style, Color color)
     {
         var u0 = sourceTopLeft.X + (2f * style);

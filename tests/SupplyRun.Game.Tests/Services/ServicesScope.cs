@@ -16,13 +16,12 @@ public sealed class ServicesScope : IDisposable
     public const string GameSceneName = "Game";
 
     private readonly List<(LogLevel Level, string Text)> lines = [];
+    private readonly TempFolder folder = new();
     private readonly ServiceSettings previousSettings = ServiceSettings.Current;
     private readonly DateTime? previousClock = Clock.Override;
 
     public ServicesScope(ServiceSettings settings, IReadOnlyList<SceneDefinition>? scenes = null)
     {
-        Folder = Path.Combine(Path.GetTempPath(), "supplyrun-services-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
         Harness = new TestHarness(scenes ?? [LoadingSceneBuilder.Definition, new SceneDefinition(GameSceneName, BuildGameStandIn)]);
         KeyValueStore.Open(Folder);
         ZebEvent.User = null;
@@ -35,7 +34,7 @@ public sealed class ServicesScope : IDisposable
 
     public HeadlessHost Host => Harness.Host;
 
-    public string Folder { get; }
+    public string Folder => folder.Path;
 
     public IReadOnlyList<(LogLevel Level, string Text)> Lines
     {
@@ -83,14 +82,7 @@ public sealed class ServicesScope : IDisposable
         Log.PrintToConsole = true;
         ServiceSettings.Apply(previousSettings);
         Clock.Override = previousClock;
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left to the system's temporary-folder cleaning.
-        }
+        folder.Dispose();
     }
 
     /// <summary>Settings that point every service at one server.</summary>

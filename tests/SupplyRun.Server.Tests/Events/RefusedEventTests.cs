@@ -50,7 +50,7 @@ public sealed class RefusedEventTests
     {
         await using var running = await RunningServer.StartAsync();
 
-        var answer = await RawHttp.SendAsync(running.Server.BaseAddress, method, EventQuery.Target(EventQuery.Sample()));
+        var answer = await RawHttp.SendAsync(running.Server.BaseAddress, EventQuery.Target(EventQuery.Sample()), method);
 
         Assert.Equal(405, answer.Status);
         Assert.Empty(await running.ListAsync(EventQuery.ListPath));

@@ -5,14 +5,14 @@ using Rl = Raylib_cs.Raylib;
 namespace SupplyRun.Engine.Raylib.Rendering;
 
 /// <summary>
-/// The one shader a frame is drawn with, so that nothing but a change of texture splits the frame into draw
-/// calls. Sprites and rectangles come out as with Raylib's own shader (texture × colour). Glyphs of the
-/// <see cref="GlyphAtlas"/> are painted with their outline in the same pass: the fill (the vertex colour, by the
-/// glyph's coverage) over the outline (by the outline field). A label's outline is one entry of a small table of
-/// styles set as uniforms; its glyphs name the entry by whole units added to their horizontal texture coordinate
-/// (twice the entry's number: atlas coordinates lie within 0..1), and sprites name none.
+/// The shader labels are drawn with (sprites keep Raylib's own, which a software rasteriser runs fastest):
+/// glyphs of the <see cref="GlyphAtlas"/> are painted with their outline in the same pass, the fill (the vertex
+/// colour, by the glyph's coverage) over the outline (by the outline field). A label's outline is one entry of
+/// a small table of styles set as uniforms, kept for the whole frame, so consecutive labels of any styles share
+/// one draw call; its glyphs name the entry by whole units added to their horizontal texture coordinate (twice
+/// the entry's number: atlas coordinates lie within 0..1).
 /// </summary>
-internal sealed class FrameShader : IDisposable
+internal sealed class TextShader : IDisposable
 {
     /// <summary>Styles a batch can hold; when a frame needs more, what is queued is drawn and the table starts over.</summary>
     public const int StyleCount = 32;
@@ -44,8 +44,8 @@ internal sealed class FrameShader : IDisposable
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 styleColor[32];
-        // x: outline width, y: atlas texels per screen pixel, both in atlas texels.
-        uniform vec2 styleShape[32];
+        // x: outline width and y: atlas texels per screen pixel, both in atlas texels; z: the stroke's inner alpha.
+        uniform vec4 styleShape[32];
         uniform float fieldReach;
         out vec4 finalColor;
 
@@ -53,14 +53,8 @@ internal sealed class FrameShader : IDisposable
         {
             vec4 texel = texture(texture0, fragTexCoord);
             vec4 fill = fragColor * colDiffuse;
-            if (fragStyle <= 0)
-            {
-                finalColor = texel * fill;
-                return;
-            }
-
             vec4 outline = styleColor[fragStyle];
-            vec2 shape = styleShape[fragStyle];
+            vec4 shape = styleShape[fragStyle];
             float fillAlpha = fill.a * texel.r;
             float distance = (1.0 - texel.a) * fieldReach;
             // The rim fades over a screen pixel a little beyond the width, as a stamped glyph's anti-aliased edge
@@ -69,7 +63,7 @@ internal sealed class FrameShader : IDisposable
             // The stroke is denser over its inner two thirds, as a glyph stamped around itself at eight angles is
             // (three stamps overlap there, one at the rim).
             float inner = clamp((0.7 * shape.x - distance) / shape.y + 0.5, 0.0, 1.0);
-            float density = mix(outline.a, 1.0 - pow(1.0 - outline.a, 3.0), inner);
+            float density = mix(outline.a, shape.z, inner);
             float outlineAlpha = density * edge * (1.0 - fillAlpha);
             float alpha = fillAlpha + outlineAlpha;
             vec3 colour = alpha > 0.0 ? (fill.rgb * fillAlpha + outline.rgb * outlineAlpha) / alpha : fill.rgb;
@@ -81,10 +75,10 @@ internal sealed class FrameShader : IDisposable
     private readonly int colorLocation;
     private readonly int shapeLocation;
     private readonly Vector4[] colors = new Vector4[StyleCount];
-    private readonly Vector2[] shapes = new Vector2[StyleCount];
+    private readonly Vector4[] shapes = new Vector4[StyleCount];
     private int count = 1;
 
-    public FrameShader()
+    public TextShader()
     {
         shader = Rl.LoadShaderFromMemory(Vertex, Fragment);
         colorLocation = Rl.GetShaderLocation(shader, "styleColor");
@@ -92,12 +86,11 @@ internal sealed class FrameShader : IDisposable
         Rl.SetShaderValue(shader, Rl.GetShaderLocation(shader, "fieldReach"), OutlineField.Reach, ShaderUniformDataType.Float);
     }
 
-    /// <summary>Binds the shader for a frame, with an empty table of styles.</summary>
-    public void Begin()
-    {
-        count = 1;
-        Rl.BeginShaderMode(shader);
-    }
+    /// <summary>Empties the table of styles for a new frame.</summary>
+    public void BeginFrame() => count = 1;
+
+    /// <summary>Binds the shader (for a run of labels).</summary>
+    public void Begin() => Rl.BeginShaderMode(shader);
 
     public static void End() => Rl.EndShaderMode();
 
@@ -107,7 +100,9 @@ internal sealed class FrameShader : IDisposable
     /// </summary>
     public int Style(Vector4 outlineColor, float width, float texelsPerPixel)
     {
-        var shape = new Vector2(width, MathF.Max(texelsPerPixel, 1e-3f));
+        // Where three stamps of the old stroke overlapped: 1 − (1 − a)³.
+        var clear = 1f - outlineColor.W;
+        var shape = new Vector4(width, MathF.Max(texelsPerPixel, 1e-3f), 1f - (clear * clear * clear), 0f);
         for (var i = 1; i < count; i++)
         {
             if (colors[i] == outlineColor && shapes[i] == shape)
@@ -129,7 +124,7 @@ internal sealed class FrameShader : IDisposable
 
         // Entries already named by queued glyphs keep their values, so the table can grow without drawing first.
         Rl.SetShaderValueV(shader, colorLocation, colors.AsSpan(0, count), ShaderUniformDataType.Vec4, count);
-        Rl.SetShaderValueV(shader, shapeLocation, shapes.AsSpan(0, count), ShaderUniformDataType.Vec2, count);
+        Rl.SetShaderValueV(shader, shapeLocation, shapes.AsSpan(0, count), ShaderUniformDataType.Vec4, count);
         return count - 1;
     }
 

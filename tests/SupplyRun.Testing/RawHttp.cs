@@ -1,23 +1,31 @@
 using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
+using Xunit;
 
-namespace SupplyRun.Game.Tests.Faults;
+namespace SupplyRun.Testing;
+
+/// <summary>An HTTP answer: its status and its body (de-chunked).</summary>
+public sealed record RawResponse(int Status, string Body);
 
 /// <summary>
 /// One HTTP/1.1 request over a plain socket, so that the request line reaches the server byte for byte
-/// (an HTTP client would re-escape or refuse a broken target first). Returns the status and the body.
+/// (an HTTP client would re-escape a stray "%", unescape others, or refuse a broken target first).
 /// </summary>
 public static class RawHttp
 {
-    public static async Task<(int Status, string Body)> SendAsync(string baseUrl, string target, string method = "GET", string? body = null)
+    public static Task<RawResponse> GetAsync(Uri baseAddress, string target) => SendAsync(baseAddress, target);
+
+    public static Task<RawResponse> SendAsync(string baseUrl, string target, string method = "GET", string? body = null) =>
+        SendAsync(new Uri(baseUrl), target, method, body);
+
+    public static async Task<RawResponse> SendAsync(Uri baseAddress, string target, string method = "GET", string? body = null)
     {
-        var address = new Uri(baseUrl);
         using var client = new TcpClient();
-        await client.ConnectAsync(address.Host, address.Port);
+        await client.ConnectAsync(baseAddress.Host, baseAddress.Port);
         await using var stream = client.GetStream();
         var content = body == null ? "" : $"Content-Type: text/plain\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\n";
-        var request = $"{method} {target} HTTP/1.1\r\nHost: {address.Authority}\r\n{content}Connection: close\r\n\r\n{body}";
+        var request = $"{method} {target} HTTP/1.1\r\nHost: {baseAddress.Authority}\r\n{content}Connection: close\r\n\r\n{body}";
         await stream.WriteAsync(Encoding.UTF8.GetBytes(request));
         using var received = new MemoryStream();
         try
@@ -35,7 +43,8 @@ public static class RawHttp
         var head = Encoding.ASCII.GetString(bytes, 0, headerEnd);
         var status = int.Parse(head.Split(' ')[1], CultureInfo.InvariantCulture);
         var rest = bytes[(headerEnd + 4)..];
-        return (status, Encoding.UTF8.GetString(head.Contains("Transfer-Encoding: chunked", StringComparison.OrdinalIgnoreCase) ? Unchunk(rest) : rest));
+        var chunked = head.Contains("Transfer-Encoding: chunked", StringComparison.OrdinalIgnoreCase);
+        return new RawResponse(status, Encoding.UTF8.GetString(chunked ? Unchunk(rest) : rest));
     }
 
     private static byte[] Unchunk(byte[] chunked)

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace SupplyRun.Game.Tests;
+namespace SupplyRun.Testing;
 
 /// <summary>
 /// An HTTP listener on a free loopback port that hands every request, whatever the path, to one answer.

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace SupplyRun.Engine.Tests.Net;
+namespace SupplyRun.Testing;
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 with a free port. Each GET is answered by <see cref="Respond"/>
