@@ -5,7 +5,7 @@ namespace SupplyRun.Engine.Physics;
 /// step: each collider is filed under the cells its bounds cover, and a pair is tested only in the one cell
 /// that holds the bottom-left corner of the two bounds' overlap, so it comes out once however many cells both
 /// cover. Within a cell the colliders are grouped by layer, so layers that do not meet cost nothing. The cell
-/// size follows the colliders' mean size; a collider far larger than the rest is tested against every other
+/// size is the colliders' mean size; a collider far larger than the rest is tested against every other
 /// directly. Linear in the colliders and the pairs found; the buffers grow once and are reused.
 /// </summary>
 internal sealed class BroadPhase
@@ -14,7 +14,7 @@ internal sealed class BroadPhase
     private const int MostCellsFiled = 64;
 
     /// <summary>Grid cells kept to about this many per collider, however far apart the colliders lie.</summary>
-    private const int CellsPerCollider = 4;
+    private const int CellsPerCollider = 8;
 
     private const int Out = -1;
     private const int Large = -2;
@@ -130,8 +130,8 @@ internal sealed class BroadPhase
             return false;
         }
 
-        // Cells twice the mean size: a collider covers four cells at most, usually one or two.
-        var size = MathF.Max((float)(2.0 * sizes / takingPart), 1e-4f);
+        // Cells of the mean size: a collider covers four cells at most, usually two to four.
+        var size = MathF.Max((float)(sizes / takingPart), 1e-4f);
         var width = MathF.Max(maxX - minX, size);
         var height = MathF.Max(maxY - minY, size);
         var budget = (double)CellsPerCollider * takingPart;
