@@ -1,6 +1,7 @@
 using SupplyRun.Engine.Maths;
 using SupplyRun.Engine.Raylib.Hosting;
 using SupplyRun.Engine.Storage;
+using SupplyRun.Engine.Timing;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Scenes;
 using SupplyRun.Game.Services.Settings;
@@ -39,12 +40,15 @@ internal sealed class WindowedGame : IDisposable
         return new WindowedGame(host, folder);
     }
 
-    /// <summary>Starts the run and steps until the start boost has ended.</summary>
+    /// <summary>Starts the run and steps until the start boost has ended (at most 20 s of game time).</summary>
     public void StartAndDrive()
     {
         var truck = GameManager.gm.player;
         truck.ActivateStart();
-        for (var i = 0; i < 20 * 60 && !truck.moving; i++)
+
+        // Bounded by the game's clock: without the frame limiter a frame lasts as long as drawing it takes.
+        var until = Time.unscaledTime + 20f;
+        for (var i = 0; i < 200_000 && !truck.moving && Time.unscaledTime < until; i++)
         {
             Assert.True(Host.Step(), "The window closed during the start boost.");
         }
