@@ -1,6 +1,7 @@
 using SupplyRun.Engine.Maths;
 using SupplyRun.Engine.Raylib.Hosting;
 using SupplyRun.Engine.Storage;
+using SupplyRun.Engine.Timing;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Scenes;
 using SupplyRun.Game.Services.Settings;
@@ -44,7 +45,11 @@ internal sealed class WindowedGame : IDisposable
     {
         var truck = GameManager.gm.player;
         truck.ActivateStart();
-        for (var i = 0; i < 20 * 60 && !truck.moving; i++)
+
+        // The window runs on real time, and without the frame limiter a frame lasts far less than 1/60 s:
+        // bound the wait by the time that passed, not by a number of frames.
+        var until = Time.unscaledTime + 20f;
+        while (!truck.moving && Time.unscaledTime < until)
         {
             Assert.True(Host.Step(), "The window closed during the start boost.");
         }
