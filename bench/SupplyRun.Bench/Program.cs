@@ -1,5 +1,6 @@
 using SupplyRun.Bench.Dashboard;
 using SupplyRun.Bench.Drawing;
+using SupplyRun.Bench.Outbox;
 using SupplyRun.Bench.Physics;
 using SupplyRun.Bench.Server;
 using SupplyRun.Bench.Simulation;
@@ -21,6 +22,8 @@ internal static class Program
         ("drawing", "game scene frame time in the real window against a bare Raylib-cs loop (needs a display)", DrawingBenchmark.Run),
         ("startup", "process start to the first drawn frame of the game scene, and peak memory (needs a display)", args => Task.FromResult(StartupBenchmark.Run(args))),
         ("events", "events endpoint rate and latency against a bare Kestrel endpoint", EventsServerBenchmark.Run),
+        ("outbox", "main-thread cost of handing an event to the outbox, and of a frame while it sends or waits", OutboxBenchmark.Run),
+        ("event-stores", "events/s and p99 on SQLite and PostgreSQL (one and two server processes) at 32 and 128 connections", EventStoresBenchmark.Run),
         ("dashboard", "answer time of every dashboard endpoint on a store of a million events", DashboardBenchmark.Run),
         ("dashboard-screenshot", "the README's picture of the dashboard on a month of realistic events (needs chromium)", DashboardScreenshot.Run),
     ];

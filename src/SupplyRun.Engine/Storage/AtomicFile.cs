@@ -13,6 +13,33 @@ internal static class AtomicFile
 
     public static string CorruptPath(string path) => path + ".corrupt";
 
+    /// <summary>Moves an unreadable file out of the way; false when it cannot be moved.</summary>
+    public static bool TrySetAside(string path, string corrupt)
+    {
+        try
+        {
+            File.Move(path, corrupt, overwrite: true);
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Deletes a stale temporary file if it can; the next write overwrites it anyway.</summary>
+    public static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next write.
+        }
+    }
+
     public static void Write(string path, byte[] content)
     {
         var folder = Path.GetDirectoryName(path);

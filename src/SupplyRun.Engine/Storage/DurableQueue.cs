@@ -178,7 +178,7 @@ public sealed class DurableQueue : IDisposable
         if (File.Exists(path))
         {
             content = JournalReader.Read(path, maxBytes * 4);
-            TryDelete(temp);
+            AtomicFile.TryDelete(temp);
         }
         else if (File.Exists(temp))
         {
@@ -193,7 +193,7 @@ public sealed class DurableQueue : IDisposable
         if (content.Damage != null)
         {
             var corrupt = AtomicFile.CorruptPath(path);
-            var setAside = TrySetAside(File.Exists(path) ? path : temp, corrupt);
+            var setAside = AtomicFile.TrySetAside(File.Exists(path) ? path : temp, corrupt);
             Log.Error(
                 $"The queue in {path} could not be read ({content.Damage}); "
                 + (setAside ? $"it was set aside as {corrupt}" : "it could not be set aside")

@@ -143,12 +143,12 @@ public static class KeyValueStore
         {
             if (StoreDocument.TryRead(path, S.ints, S.strings, out var reason))
             {
-                TryDelete(temp);
+                AtomicFile.TryDelete(temp);
                 return;
             }
 
             var corrupt = AtomicFile.CorruptPath(path);
-            var setAside = TrySetAside(path, corrupt);
+            var setAside = AtomicFile.TrySetAside(path, corrupt);
             var fromBackup = File.Exists(backup) && StoreDocument.TryRead(backup, S.ints, S.strings, out _);
             Log.Error(
                 $"Saved data in {path} could not be read ({reason}); "
@@ -176,31 +176,6 @@ public static class KeyValueStore
             {
                 Log.Error($"The saved data backup {backup} could not be read ({reason}): starting without saved data.");
             }
-        }
-    }
-
-    private static bool TrySetAside(string path, string corrupt)
-    {
-        try
-        {
-            File.Move(path, corrupt, overwrite: true);
-            return true;
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            // A stale temporary file is overwritten by the next write anyway.
         }
     }
 

@@ -28,13 +28,21 @@ internal sealed class RowWriter : IAsyncDisposable
     }
 
     /// <summary>Queues the row and completes once it is committed.</summary>
-    /// <exception cref="ChannelClosedException">The writer is shutting down; the row was not taken.</exception>
+    /// <exception cref="StoreUnavailableException">The writer is shutting down; the row was not taken.</exception>
     /// <exception cref="RowNotStoredException">The commit failed; the row was not stored.</exception>
     public async Task StoreAsync(EncodedRow row, CancellationToken cancellationToken)
     {
         var pending = new PendingRow(row);
-        // Cancellation only applies while waiting for room in the queue: once queued, the row is written.
-        await _queue.Writer.WriteAsync(pending, cancellationToken).ConfigureAwait(false);
+        try
+        {
+            // Cancellation only applies while waiting for room in the queue: once queued, the row is written.
+            await _queue.Writer.WriteAsync(pending, cancellationToken).ConfigureAwait(false);
+        }
+        catch (ChannelClosedException e)
+        {
+            throw new StoreUnavailableException("server is stopping; not stored", e);
+        }
+
         await pending.Committed.Task.ConfigureAwait(false);
     }
 

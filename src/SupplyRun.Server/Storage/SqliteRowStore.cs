@@ -1,4 +1,3 @@
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace SupplyRun.Server.Storage;
@@ -55,17 +54,7 @@ internal sealed class SqliteRowStore : IRowStore
         }
     }
 
-    public async Task StoreAsync(EncodedRow row, CancellationToken cancellationToken)
-    {
-        try
-        {
-            await _writer.StoreAsync(row, cancellationToken).ConfigureAwait(false);
-        }
-        catch (ChannelClosedException e)
-        {
-            throw new StoreUnavailableException("server is stopping; not stored", e);
-        }
-    }
+    public Task StoreAsync(EncodedRow row, CancellationToken cancellationToken) => _writer.StoreAsync(row, cancellationToken);
 
     public async Task<IReadOnlyList<object?[]>> ReadNewestAsync(StoredTable table, int limit, string? name, CancellationToken cancellationToken)
     {

@@ -201,21 +201,13 @@ public sealed class SettingsPrecedenceTests
     /// <summary>Reads the game's settings with a settings.json of that text (none when null), those variables and that command line.</summary>
     internal static ServiceSettings Read(string? fileText, Dictionary<string, string?> environment, params string[] args)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "supplyrun-settings-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
+        using var folder = new TempFolder();
+        var file = folder.File(ServiceSettingsTable.FileName);
+        if (fileText != null)
         {
-            var file = Path.Combine(folder, ServiceSettingsTable.FileName);
-            if (fileText != null)
-            {
-                File.WriteAllText(file, fileText);
-            }
+            File.WriteAllText(file, fileText);
+        }
 
-            return ServiceSettingsTable.FrontDoor("SupplyRun", "test").Read(args, new SettingsSources(file, environment)).Settings;
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        return ServiceSettingsTable.FrontDoor("SupplyRun", "test").Read(args, new SettingsSources(file, environment)).Settings;
     }
 }

@@ -1,5 +1,4 @@
 using System.Data.Common;
-using System.Threading.Channels;
 using Npgsql;
 using SupplyRun.Server.Hosting;
 
@@ -46,17 +45,7 @@ internal sealed class PostgresRowStore : IRowStore
         return new PostgresRowStore(dataSource, new RowWriter(new PostgresBatchSink(dataSource, tables), log), location);
     }
 
-    public async Task StoreAsync(EncodedRow row, CancellationToken cancellationToken)
-    {
-        try
-        {
-            await _writer.StoreAsync(row, cancellationToken).ConfigureAwait(false);
-        }
-        catch (ChannelClosedException e)
-        {
-            throw new StoreUnavailableException("server is stopping; not stored", e);
-        }
-    }
+    public Task StoreAsync(EncodedRow row, CancellationToken cancellationToken) => _writer.StoreAsync(row, cancellationToken);
 
     public async Task<IReadOnlyList<object?[]>> ReadNewestAsync(StoredTable table, int limit, string? name, CancellationToken cancellationToken)
     {
