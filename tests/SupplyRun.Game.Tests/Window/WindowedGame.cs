@@ -40,16 +40,15 @@ internal sealed class WindowedGame : IDisposable
         return new WindowedGame(host, folder);
     }
 
-    /// <summary>Starts the run and steps until the start boost has ended.</summary>
+    /// <summary>Starts the run and steps until the start boost has ended (at most 20 s of game time).</summary>
     public void StartAndDrive()
     {
         var truck = GameManager.gm.player;
         truck.ActivateStart();
 
-        // The window runs on real time, and without the frame limiter a frame lasts far less than 1/60 s:
-        // bound the wait by the time that passed, not by a number of frames.
+        // Bounded by the game's clock: without the frame limiter a frame lasts as long as drawing it takes.
         var until = Time.unscaledTime + 20f;
-        while (!truck.moving && Time.unscaledTime < until)
+        for (var i = 0; i < 200_000 && !truck.moving && Time.unscaledTime < until; i++)
         {
             Assert.True(Host.Step(), "The window closed during the start boost.");
         }

@@ -5,15 +5,18 @@ namespace SupplyRun.Server.Tests.Cli;
 
 public sealed class StandaloneCommandTests
 {
-    [Fact]
-    public async Task List_events_prints_the_stored_events_one_a_line_newest_last()
+    [SkippableTheory]
+    [OnEachStore]
+    public async Task List_events_prints_the_stored_events_one_a_line_newest_last(StoreKind store)
     {
-        await using var running = await RunningServer.StartAsync();
+        await using var running = await RunningServer.StartAsync(store);
         Assert.Equal(204, (await running.GetRawAsync(EventQuery.Target(EventQuery.Sample("SESSION_START")))).Status);
         Assert.Equal(204, (await running.GetRawAsync(EventQuery.Target(EventQuery.Sample("AD_FAILED_RV", "error message: no fill\u001b[2J")))).Status);
         await running.StopAsync();
 
-        var (code, output, errors) = await RunAsync("--list-events", "--db", running.DatabasePath);
+        var (code, output, errors) = running.PostgresConnection is { } postgres
+            ? await RunAsync("--list-events", "--postgres", postgres)
+            : await RunAsync("--list-events", "--db", running.DatabasePath);
 
         Assert.Equal(0, code);
         Assert.Equal("", errors);
