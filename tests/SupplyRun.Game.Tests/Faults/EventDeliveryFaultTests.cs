@@ -14,6 +14,7 @@ namespace SupplyRun.Game.Tests.Faults;
 /// a game that is killed or quits, an outbox file that is damaged. Every event the server acknowledged is stored
 /// once, in the order the game made them, and every event not acknowledged is still in the outbox.
 /// </summary>
+[Collection(AloneCollection.Name)]
 public sealed class EventDeliveryFaultTests(LocalServer server) : IClassFixture<LocalServer>
 {
     private const string EventUnsent = "Error sending event to server: ";
