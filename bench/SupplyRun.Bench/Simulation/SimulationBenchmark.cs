@@ -3,11 +3,13 @@ using System.Globalization;
 using SupplyRun.Bench.Common;
 using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Maths;
+using SupplyRun.Engine.Net;
 using SupplyRun.Engine.Scenes;
 using SupplyRun.Engine.Storage;
 using SupplyRun.Engine.Timing;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Scenes;
+using SupplyRun.Game.Services;
 
 namespace SupplyRun.Bench.Simulation;
 
@@ -16,12 +18,32 @@ namespace SupplyRun.Bench.Simulation;
 /// playing run after run from the loading scene on, the draw list built every frame as a window would (only
 /// the Raylib calls are missing). Frames of a run past its boost, after the pools are filled and away from
 /// scene loads, are the steady state whose CPU time and allocations are reported; frames in which one of the
-/// game manager's pools had to grow are counted apart.
+/// game manager's pools had to grow are counted apart. While the services are not ready yet, the benchmark
+/// waits for their answers in flight before the next frame instead of stepping the loading scene through
+/// thousands of frames of waiting: from the game's side the services answer within a frame, and the wall
+/// time of that waiting is reported apart from the simulation's.
 /// </summary>
 internal static class SimulationBenchmark
 {
     private const float FrameTime = 1f / 60f;
     private const int SettleFrames = 120;
+    private static readonly TimeSpan AnswerWaitLimit = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Until the services are ready, blocks while a request is in flight (its answer is then queued for the
+    /// next frame); returns how long it blocked, or null when there was nothing to wait for.
+    /// </summary>
+    private static TimeSpan? WaitForServicesAnswers()
+    {
+        if (ZebManager.zeb is { isReady: true } || HttpRequest.InFlight == 0)
+        {
+            return null;
+        }
+
+        var start = Stopwatch.GetTimestamp();
+        SpinWait.SpinUntil(() => HttpRequest.InFlight == 0, AnswerWaitLimit);
+        return Stopwatch.GetElapsedTime(start);
+    }
 
     private static int PoolTotal(GameManager gm) =>
         gm.enemyPool.Count + gm.itemPool.Count + gm.increaseTextPool.Count + gm.supplyEffectPool.Count
@@ -58,11 +80,19 @@ internal static class SimulationBenchmark
         var processBytesBefore = GC.GetTotalAllocatedBytes(precise: true);
         var cpuBefore = Environment.CpuUsage.TotalTime;
         var wall = Stopwatch.StartNew();
+        var servicesWait = TimeSpan.Zero;
+        var framesWaited = 0;
         var maxSprites = 0;
         var maxTexts = 0;
 
         for (var frame = 0; frame < totalFrames && !host.HasQuit; frame++)
         {
+            if (WaitForServicesAnswers() is { } waited)
+            {
+                servicesWait += waited;
+                framesWaited++;
+            }
+
             bot.BeforeFrame();
             var scene = SceneManager.GetActiveScene();
             sceneFrames = ReferenceEquals(scene, lastScene) ? sceneFrames + 1 : 0;
@@ -117,13 +147,15 @@ internal static class SimulationBenchmark
         var mean = steadyTimes.Count > 0 ? steadyTimes.Average() : double.NaN;
         var p99 = Percentiles.Of(steadyTimes, 0.99);
         var perFrame = steadyFrames > 0 ? (double)steadyBytes / steadyFrames : double.NaN;
-        var speed = simulated / wall.Elapsed.TotalSeconds;
+        var simulating = wall.Elapsed - servicesWait;
+        var speed = simulated / simulating.TotalSeconds;
         var c = CultureInfo.InvariantCulture;
 
         Console.WriteLine(string.Create(c, $"Headless simulation: {simulated:0} s simulated ({totalFrames} frames of 1/60 s) in {wall.Elapsed.TotalSeconds:0.00} s wall"));
         Console.WriteLine(string.Create(c, $"  runs started {bot.RunsStarted}, ended {bot.RunsEnded}, interstitials closed {bot.AdsClosed}; steady frames (driving, pools filled) {steadyFrames}"));
         Console.WriteLine(string.Create(c, $"  busiest steady frame drew {maxSprites} sprites and {maxTexts} texts"));
-        Console.WriteLine(string.Create(c, $"  simulated seconds per wall second: {speed:0.0}"));
+        Console.WriteLine(string.Create(c, $"  waited for the services' answers before {framesWaited} frames while they were not ready: {servicesWait.TotalSeconds:0.000} s wall, left out of the speed"));
+        Console.WriteLine(string.Create(c, $"  simulated seconds per wall second: {speed:0.0} ({simulated / wall.Elapsed.TotalSeconds:0.0} with the waiting)"));
         Console.WriteLine(string.Create(c, $"  process CPU time over the run (every thread, the services server's included): {cpu.TotalSeconds:0.00} s, {cpu.TotalSeconds / wall.Elapsed.TotalSeconds:0.00} cores on average"));
         Console.WriteLine(string.Create(c, $"  frame time (steady, main thread): mean {mean:0.000} ms, p99 {p99:0.000} ms"));
         Console.WriteLine(string.Create(c, $"  managed bytes allocated over the whole run: main thread {runBytes / 1e6:0.00} MB in all {totalFrames} frames after the first scene was built (the game scene and every reload included), whole process {processBytes / 1e6:0.00} MB"));
