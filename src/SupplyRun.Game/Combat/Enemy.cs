@@ -37,6 +37,7 @@ public sealed class Enemy : Behaviour
     internal Animator anim = null!;
     internal Prefab deathEffect = null!;
     internal Slider healthBar = null!;
+    private readonly ReusableCoroutines fades = new();
 
     /// <summary>Order of creation, which is the order a scene search finds enemies in.</summary>
     internal int creationSerial;
@@ -120,26 +121,61 @@ public sealed class Enemy : Behaviour
         {
             col.enabled = false;
         }
-        StartCoroutine(FadeOut());
+        if (!fades.TryRestart(this))
+        {
+            fades.Add(StartCoroutine(new FadeOut(this)));
+        }
         var effect = Pool.pool.GetObject(deathEffect);
         effect.transform.position = transform.position;
     }
 
-    private IEnumerator FadeOut()
+    /// <summary>
+    /// Hides the health bar, waits <see cref="delayToFade"/> seconds, then fades the body out a frame at a time
+    /// and switches the zombie off. Written out by hand so that a finished one can be reset and run again.
+    /// </summary>
+    private sealed class FadeOut(Enemy enemy) : IEnumerator
     {
-        healthBar.gameObject.SetActive(false);
-        yield return Wait.Seconds(delayToFade);
-        var current = sr.color;
-        var fadeGoal = new Color(current.r, current.g, current.b, 0f);
-        while (true)
+        private bool waited;
+        private bool started;
+        private Color fadeGoal;
+        private WaitSeconds? delay;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
         {
-            if (Mathf.Approximately(sr.color.ToVector4(), fadeGoal.ToVector4()))
+            if (!started)
             {
-                gameObject.SetActive(false);
-                yield break;
+                started = true;
+                enemy.healthBar.gameObject.SetActive(false);
+                if (delay == null || delay.seconds != enemy.delayToFade)
+                {
+                    delay = Wait.Seconds(enemy.delayToFade);
+                }
+                Current = delay;
+                return true;
             }
-            sr.color = Color.Lerp(sr.color, fadeGoal, fadeSpeed * Time.deltaTime);
-            yield return Wait.Frame;
+            if (!waited)
+            {
+                waited = true;
+                var current = enemy.sr.color;
+                fadeGoal = new Color(current.r, current.g, current.b, 0f);
+            }
+            if (Mathf.Approximately(enemy.sr.color.ToVector4(), fadeGoal.ToVector4()))
+            {
+                enemy.gameObject.SetActive(false);
+                return false;
+            }
+            enemy.sr.color = Color.Lerp(enemy.sr.color, fadeGoal, enemy.fadeSpeed * Time.deltaTime);
+            Current = Wait.Frame;
+            return true;
+        }
+
+        public void Reset()
+        {
+            started = false;
+            waited = false;
+            Current = null;
         }
     }
 

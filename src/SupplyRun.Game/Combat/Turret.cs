@@ -36,7 +36,7 @@ public sealed class Turret : Behaviour
     internal Slider? reloadBar;
     internal Animator? lightAnim;
     internal ParticleEmitter? shellEffect;
-    private readonly List<Coroutine> shotSequences = [];
+    private readonly ReusableCoroutines shotSequences = new();
 
     protected override void Awake()
     {
@@ -135,20 +135,13 @@ public sealed class Turret : Behaviour
         StartShotSequence();
     }
 
-    /// <summary>
-    /// Runs a shot sequence, reusing a finished one's handle; a new one is made only while every earlier
-    /// sequence is still waiting (a target that slipped away lets a second attempt start beside the first).
-    /// </summary>
     private void StartShotSequence()
     {
-        foreach (var sequence in shotSequences)
+        // A target that slipped away lets a second attempt start beside a waiting first one.
+        if (!shotSequences.TryRestart(this))
         {
-            if (sequence.isDone && RestartCoroutine(sequence))
-            {
-                return;
-            }
+            shotSequences.Add(StartCoroutine(new ShotSequence(this)));
         }
-        shotSequences.Add(StartCoroutine(new ShotSequence(this)));
     }
 
     /// <summary>
