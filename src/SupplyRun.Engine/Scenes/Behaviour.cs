@@ -101,6 +101,15 @@ public abstract class Behaviour : Component
     /// <summary>Runs the sequence to its first wait at once and returns its handle.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => EngineContext.Current.Coroutines.Start(this, routine);
 
+    /// <summary>
+    /// Runs a finished sequence of this behaviour again from its beginning under the same handle (the routine
+    /// must support <see cref="IEnumerator.Reset"/>). False while the handle is still in use, including the
+    /// frame it finished in before the scheduler let it go; start a new sequence then.
+    /// </summary>
+    public bool RestartCoroutine(Coroutine finished) =>
+        finished.owner == this ? EngineContext.Current.Coroutines.Restart(finished)
+        : throw new ArgumentException("The sequence belongs to another behaviour.", nameof(finished));
+
     public void StopCoroutine(Coroutine? routine) => EngineContext.Current.Coroutines.Stop(routine);
 
     /// <summary>Stops the running sequence driven by this enumerator, if any.</summary>

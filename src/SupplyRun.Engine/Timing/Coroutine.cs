@@ -32,6 +32,9 @@ public sealed class Coroutine
     internal Func<bool>? condition;
     internal Coroutine? waitingOn;
 
+    /// <summary>Still held in the scheduler's running list (a finished one stays there until the frame's sweep).</summary>
+    internal bool listed;
+
     /// <summary>True once the sequence has run to its end or been stopped.</summary>
     public bool isDone { get; internal set; }
 }

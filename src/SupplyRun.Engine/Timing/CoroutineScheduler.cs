@@ -26,10 +26,42 @@ internal sealed class CoroutineScheduler(Time.State time, Lifecycle lifecycle)
             return coroutine;
         }
 
-        running.Add(coroutine);
-        owner.coroutines.Add(coroutine);
-        Step(coroutine);
+        Enter(coroutine);
         return coroutine;
+    }
+
+    /// <summary>
+    /// Runs a finished sequence again from its beginning under the same handle (its routine is reset), so a
+    /// behaviour that repeats one sequence need not allocate a new one each time. Refused (false) while the
+    /// handle still runs, waits for another, or has not yet been cleared from this frame's list.
+    /// </summary>
+    public bool Restart(Coroutine coroutine)
+    {
+        if (!coroutine.isDone || coroutine.listed || coroutine.waiter != null)
+        {
+            return false;
+        }
+
+        var owner = coroutine.owner;
+        if (owner.IsDestroyed || !owner.gameObject.activeInHierarchy)
+        {
+            Log.Error($"Coroutine couldn't be started because \"{owner.gameObject.name}\" is inactive.");
+            return true;
+        }
+
+        coroutine.routine.Reset();
+        coroutine.isDone = false;
+        coroutine.waitKind = Coroutine.WaitKind.None;
+        Enter(coroutine);
+        return true;
+    }
+
+    private void Enter(Coroutine coroutine)
+    {
+        running.Add(coroutine);
+        coroutine.listed = true;
+        coroutine.owner.coroutines.Add(coroutine);
+        Step(coroutine);
     }
 
     public void Stop(Coroutine? coroutine)
@@ -98,9 +130,28 @@ internal sealed class CoroutineScheduler(Time.State time, Lifecycle lifecycle)
 
         if (hasFinished)
         {
-            running.RemoveAll(c => c.isDone);
+            RemoveFinished();
             hasFinished = false;
         }
+    }
+
+    private void RemoveFinished()
+    {
+        var kept = 0;
+        for (var i = 0; i < running.Count; i++)
+        {
+            var coroutine = running[i];
+            if (coroutine.isDone)
+            {
+                coroutine.listed = false;
+            }
+            else
+            {
+                running[kept++] = coroutine;
+            }
+        }
+
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     private bool Check(Coroutine coroutine)

@@ -36,6 +36,7 @@ public sealed class Turret : Behaviour
     internal Slider? reloadBar;
     internal Animator? lightAnim;
     internal ParticleEmitter? shellEffect;
+    private readonly List<Coroutine> shotSequences = [];
 
     protected override void Awake()
     {
@@ -119,7 +120,7 @@ public sealed class Turret : Behaviour
         }
     }
 
-    // The first steps of ShootBullet run inline: with no target the sequence would end at once, and a loaded
+    // The first steps of the shot sequence run inline: with no target the sequence would end at once, and a loaded
     // turret without a target tries every frame, so starting a sequence only for a target keeps idle frames
     // free of allocations.
     private void BeginShot()
@@ -131,32 +132,76 @@ public sealed class Turret : Behaviour
             shooting = false;
             return;
         }
-        StartCoroutine(ShootBullet());
+        StartShotSequence();
     }
 
-    private IEnumerator ShootBullet()
+    /// <summary>
+    /// Runs a shot sequence, reusing a finished one's handle; a new one is made only while every earlier
+    /// sequence is still waiting (a target that slipped away lets a second attempt start beside the first).
+    /// </summary>
+    private void StartShotSequence()
     {
-        yield return WaitForTarget();
-        Fire();
-        shooting = false;
-    }
-
-    private IEnumerator WaitForTarget()
-    {
-        AimAt(nextTarget!);
-        while (TurretMath.Angle(turretAxis.rotation, rotGoal) > FireAlignmentDegrees)
+        foreach (var sequence in shotSequences)
         {
-            if (nextTarget == null || AngleBetweenVector2(Flat(nextTarget.position), Flat(transform.position)) > angleToFire)
+            if (sequence.isDone && RestartCoroutine(sequence))
             {
-                shooting = false;
-                yield return Wait.Frame;
-                yield return Wait.Frame;
-            }
-            else
-            {
-                yield return Wait.Frame;
+                return;
             }
         }
+        shotSequences.Add(StartCoroutine(new ShotSequence(this)));
+    }
+
+    /// <summary>
+    /// One shot: aims at the target, waits a frame at a time until the axis points at it within the alignment
+    /// (two frames, with the shot given up, while the target is gone or outside the cone), then fires. Written
+    /// out by hand so that a finished one can be reset and run again.
+    /// </summary>
+    private sealed class ShotSequence(Turret turret) : IEnumerator
+    {
+        private enum Step
+        {
+            Aim,
+            Check,
+            SecondFrame,
+            Done,
+        }
+
+        private Step step;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (step == Step.Aim)
+            {
+                turret.AimAt(turret.nextTarget!);
+                step = Step.Check;
+            }
+            else if (step == Step.SecondFrame)
+            {
+                step = Step.Check;
+                return true;
+            }
+            if (step != Step.Check)
+            {
+                return false;
+            }
+            if (TurretMath.Angle(turret.turretAxis.rotation, turret.rotGoal) > FireAlignmentDegrees)
+            {
+                if (turret.nextTarget == null || AngleBetweenVector2(Flat(turret.nextTarget.position), Flat(turret.transform.position)) > turret.angleToFire)
+                {
+                    turret.shooting = false;
+                    step = Step.SecondFrame;
+                }
+                return true;
+            }
+            step = Step.Done;
+            turret.Fire();
+            turret.shooting = false;
+            return false;
+        }
+
+        public void Reset() => step = Step.Aim;
     }
 
     private void Fire()

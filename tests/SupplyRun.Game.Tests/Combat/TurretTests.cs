@@ -140,6 +140,30 @@ public sealed class TurretTests
     }
 
     [Fact]
+    public void A_later_shot_that_has_to_turn_first_allocates_nothing()
+    {
+        using var run = new GameRun();
+        var turret = CombatScene.ArmTurret(loaded: true);
+        var first = CombatScene.PlaceZombie(new Vector2(3f, 5f));
+        run.Harness.Until(() => first.dead, 3f, "the first shot's hit");
+        run.Harness.Frames(60);
+
+        CombatScene.PlaceZombie(new Vector2(-3f, 5f));
+        turret.rateOfFire = turret.rateOfFireSet;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var frames = 0;
+        while (turret.rateOfFire > 0f && frames++ < 120)
+        {
+            run.Harness.Frames(1);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(turret.rateOfFire < turret.rateOfFireSet, "the second shot was not fired");
+        Assert.True(frames > 2, "the turret fired without turning");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void The_run_end_switches_the_turret_off_and_hides_the_reload_bar()
     {
         using var run = new GameRun();
