@@ -81,6 +81,8 @@ internal static class SimulationBenchmark
         var cpuBefore = Environment.CpuUsage.TotalTime;
         var wall = Stopwatch.StartNew();
         var servicesWait = TimeSpan.Zero;
+        double steppingMs = 0, loadingStepMs = 0, slowestLoadMs = 0;
+        var scenesLoaded = 0;
         var framesWaited = 0;
         var maxSprites = 0;
         var maxTexts = 0;
@@ -112,6 +114,14 @@ internal static class SimulationBenchmark
             var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             runBytes += bytes;
+            steppingMs += elapsed;
+            if (!ReferenceEquals(SceneManager.GetActiveScene(), scene))
+            {
+                // This frame built the next scene (a reload at the end of a run, or the game after loading).
+                scenesLoaded++;
+                loadingStepMs += elapsed;
+                slowestLoadMs = Math.Max(slowestLoadMs, elapsed);
+            }
 
             if (steady && PoolTotal(GameManager.gm) > poolsBefore)
             {
@@ -155,6 +165,8 @@ internal static class SimulationBenchmark
         Console.WriteLine(string.Create(c, $"  runs started {bot.RunsStarted}, ended {bot.RunsEnded}, interstitials closed {bot.AdsClosed}; steady frames (driving, pools filled) {steadyFrames}"));
         Console.WriteLine(string.Create(c, $"  busiest steady frame drew {maxSprites} sprites and {maxTexts} texts"));
         Console.WriteLine(string.Create(c, $"  waited for the services' answers before {framesWaited} frames while they were not ready: {servicesWait.TotalSeconds:0.000} s wall, left out of the speed"));
+        var steadyMs = steadyTimes.Sum();
+        Console.WriteLine(string.Create(c, $"  wall time stepping the host {steppingMs / 1e3:0.000} s: steady frames {steadyMs / 1e3:0.000} s, the {scenesLoaded} frames that built a scene {loadingStepMs / 1e3:0.000} s (slowest {slowestLoadMs:0.0} ms), every other frame {(steppingMs - steadyMs - loadingStepMs) / 1e3:0.000} s; the bot and this benchmark's bookkeeping between frames {(simulating.TotalMilliseconds - steppingMs) / 1e3:0.000} s"));
         Console.WriteLine(string.Create(c, $"  simulated seconds per wall second: {speed:0.0} ({simulated / wall.Elapsed.TotalSeconds:0.0} with the waiting)"));
         Console.WriteLine(string.Create(c, $"  process CPU time over the run (every thread, the services server's included): {cpu.TotalSeconds:0.00} s, {cpu.TotalSeconds / wall.Elapsed.TotalSeconds:0.00} cores on average"));
         Console.WriteLine(string.Create(c, $"  frame time (steady, main thread): mean {mean:0.000} ms, p99 {p99:0.000} ms"));
