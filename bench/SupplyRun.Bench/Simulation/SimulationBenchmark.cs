@@ -82,7 +82,7 @@ internal static class SimulationBenchmark
         var wall = Stopwatch.StartNew();
         var servicesWait = TimeSpan.Zero;
         double steppingMs = 0, loadingStepMs = 0, slowestLoadMs = 0;
-        var scenesLoaded = 0;
+        int scenesLoaded = 0, otherFrames = 0;
         var framesWaited = 0;
         var maxSprites = 0;
         var maxTexts = 0;
@@ -121,6 +121,10 @@ internal static class SimulationBenchmark
                 scenesLoaded++;
                 loadingStepMs += elapsed;
                 slowestLoadMs = Math.Max(slowestLoadMs, elapsed);
+            }
+            else if (!steady)
+            {
+                otherFrames++;
             }
 
             if (steady && PoolTotal(GameManager.gm) > poolsBefore)
@@ -166,7 +170,7 @@ internal static class SimulationBenchmark
         Console.WriteLine(string.Create(c, $"  busiest steady frame drew {maxSprites} sprites and {maxTexts} texts"));
         Console.WriteLine(string.Create(c, $"  waited for the services' answers before {framesWaited} frames while they were not ready: {servicesWait.TotalSeconds:0.000} s wall, left out of the speed"));
         var steadyMs = steadyTimes.Sum();
-        Console.WriteLine(string.Create(c, $"  wall time stepping the host {steppingMs / 1e3:0.000} s: steady frames {steadyMs / 1e3:0.000} s, the {scenesLoaded} frames that built a scene {loadingStepMs / 1e3:0.000} s (slowest {slowestLoadMs:0.0} ms), every other frame {(steppingMs - steadyMs - loadingStepMs) / 1e3:0.000} s; the bot and this benchmark's bookkeeping between frames {(simulating.TotalMilliseconds - steppingMs) / 1e3:0.000} s"));
+        Console.WriteLine(string.Create(c, $"  wall time stepping the host {steppingMs / 1e3:0.000} s: steady frames {steadyMs / 1e3:0.000} s, the {scenesLoaded} frames that built a scene {loadingStepMs / 1e3:0.000} s (slowest {slowestLoadMs:0.0} ms), the {otherFrames} frames out of a run (loading, menu, boost, end screen, interstitials) {(steppingMs - steadyMs - loadingStepMs) / 1e3:0.000} s; the bot and this benchmark's bookkeeping between frames {(simulating.TotalMilliseconds - steppingMs) / 1e3:0.000} s"));
         Console.WriteLine(string.Create(c, $"  simulated seconds per wall second: {speed:0.0} ({simulated / wall.Elapsed.TotalSeconds:0.0} with the waiting)"));
         Console.WriteLine(string.Create(c, $"  process CPU time over the run (every thread, the services server's included): {cpu.TotalSeconds:0.00} s, {cpu.TotalSeconds / wall.Elapsed.TotalSeconds:0.00} cores on average"));
         Console.WriteLine(string.Create(c, $"  frame time (steady, main thread): mean {mean:0.000} ms, p99 {p99:0.000} ms"));
