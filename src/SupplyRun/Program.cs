@@ -5,6 +5,7 @@ using SupplyRun.Engine.Diagnostics;
 using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Raylib.Hosting;
 using SupplyRun.Game.Scenes;
+using SupplyRun.Game.Scenes.Game;
 using SupplyRun.Server.Hosting;
 
 namespace SupplyRun;
@@ -32,23 +33,26 @@ internal static class Program
             return AlreadyRunning;
         }
 
-        Game.Services.Settings.ServiceSettings settings;
-        try
-        {
-            // Start-up work before the window exists; the frame loop never waits on it.
-#pragma warning disable RS0030 // Nothing runs on the main thread yet: it waits for the services before opening the window.
-            settings = ServicesBootstrap.StartAsync(entry.Settings).GetAwaiter().GetResult();
-#pragma warning restore RS0030
-        }
-        catch (ServerStartException)
-        {
-            return 1;
-        }
-
+        // The art is painted on the CPU alone and the embedded server starts on the thread pool, both while the
+        // window opens; the loading scene then finds the art ready (or takes over what is left of it).
+        _ = Task.Run(GameSceneBuilder.WarmAssets);
+        var services = Task.Run(() => ServicesBootstrap.StartAsync(entry.Settings));
         var failure = (Code: 0, Reason: "");
         try
         {
             using var host = new WindowHost(BuildList.Scenes, options);
+            Game.Services.Settings.ServiceSettings settings;
+            try
+            {
+#pragma warning disable RS0030 // No frame has run yet: the first scene needs the services' addresses.
+                settings = services.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+            }
+            catch (ServerStartException)
+            {
+                return 1;
+            }
+
             DeviceInfo.UseApplicationAssembly(typeof(Program).Assembly);
             ServicesBootstrap.OpenSaveStore(settings);
             host.Boot();
@@ -64,6 +68,8 @@ internal static class Program
         finally
         {
 #pragma warning disable RS0030 // The window has closed: the main thread has nothing left to do but let the server store the last events.
+            // A server still starting (the window failed first) is let finish, so that it is stopped too.
+            Task.WhenAny(services).GetAwaiter().GetResult();
             ServicesBootstrap.StopAsync().GetAwaiter().GetResult();
 #pragma warning restore RS0030
             if (failure.Code != 0)

@@ -7,6 +7,7 @@ using SupplyRun.Engine.Scenes;
 using SupplyRun.Engine.Storage;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Scenes;
+using SupplyRun.Game.Scenes.Game;
 using Rl = Raylib_cs.Raylib;
 
 namespace SupplyRun.Bench.Startup;
@@ -136,14 +137,19 @@ internal static class StartupBenchmark
     {
         var folder = Path.Combine(Path.GetTempPath(), "supplyrun-startup-" + Guid.NewGuid().ToString("N"));
         Phase("runtime started, Main entered");
-        var settings = await ServicesBootstrap.StartAsync(["--DataDir", folder]);
-        Phase("settings read and embedded server started");
+        _ = Task.Run(GameSceneBuilder.WarmAssets);
+        var services = Task.Run(() => ServicesBootstrap.StartAsync(["--DataDir", folder]));
         try
         {
+            // As the executable does: the server starts on the thread pool while the window opens.
             using var host = new WindowHost(BuildList.Scenes, new WindowHostOptions { Width = 450, Height = 800, Audio = false, Title = "Supply Run start-up" });
+            Phase("window open");
+#pragma warning disable RS0030 // The window's thread must stay the one that opened it: no await before the frames.
+            var settings = services.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+            Phase("settings read and embedded server started");
             ServicesBootstrap.OpenSaveStore(settings);
             KeyValueStore.SetInt(SavedKeys.FirstTime, 1);
-            Phase("window open");
             host.Boot();
             Phase("loading scene built");
             host.Step();
@@ -164,6 +170,7 @@ internal static class StartupBenchmark
         }
         finally
         {
+            await Task.WhenAny(services);
             await ServicesBootstrap.StopAsync();
             try
             {
