@@ -15,6 +15,7 @@ public sealed class SupplyEffect : Behaviour
     internal SpriteRenderer sr = null!;
     internal bool reached;
     internal Animator anim = null!;
+    private readonly ReusableCoroutines flights = new();
 
     protected override void Awake()
     {
@@ -30,7 +31,10 @@ public sealed class SupplyEffect : Behaviour
         reached = false;
         anim.Play("SupplyGrowEffect", -1, 0f);
         sr.color = new Color(1f, 1f, 1f, 1f);
-        StartCoroutine(MoveTowards());
+        if (!flights.TryRestart(this))
+        {
+            flights.Add(StartCoroutine(new Flight(this)));
+        }
     }
 
     /// <summary>Shows <paramref name="sprite"/> in flight.</summary>
@@ -45,23 +49,58 @@ public sealed class SupplyEffect : Behaviour
         }
     }
 
-    private IEnumerator MoveTowards()
+    /// <summary>
+    /// Flies to the load area a frame at a time, then fades out there and switches the effect off. Written
+    /// out by hand so that a finished one can be reset and run again.
+    /// </summary>
+    private sealed class Flight(SupplyEffect effect) : IEnumerator
     {
-        // The pool switches the effect on before the caller places it, and a reused effect is switched on
-        // where it last faded, at the goal: judging the distance only from the next frame on lets it fly
-        // again from where it was placed instead of counting as arrived at once.
-        yield return Wait.Frame;
-        while (!Mathf.Approximately(transform.position, truckBack.position))
+        private enum Step
         {
-            transform.position = Mathf.MoveTowards(transform.position, truckBack.position, speed * Time.deltaTime);
-            yield return Wait.Frame;
+            Start,
+            Fly,
+            Fade,
+            Done,
         }
-        reached = true;
-        while (!Mathf.Approximately(sr.color.ToVector4(), Color.clear.ToVector4()))
+
+        private Step step;
+
+        public object? Current => null;
+
+        public bool MoveNext()
         {
-            sr.color = Color.Lerp(sr.color, Color.clear, Time.deltaTime);
-            yield return Wait.Frame;
+            var transform = effect.transform;
+            switch (step)
+            {
+                case Step.Start:
+                    // The pool switches the effect on before the caller places it, and a reused effect is
+                    // switched on where it last faded, at the goal: judging the distance only from the next
+                    // frame on lets it fly again from where it was placed instead of counting as arrived at once.
+                    step = Step.Fly;
+                    return true;
+                case Step.Fly:
+                    if (!Mathf.Approximately(transform.position, effect.truckBack.position))
+                    {
+                        transform.position = Mathf.MoveTowards(transform.position, effect.truckBack.position, effect.speed * Time.deltaTime);
+                        return true;
+                    }
+                    effect.reached = true;
+                    step = Step.Fade;
+                    goto case Step.Fade;
+                case Step.Fade:
+                    if (!Mathf.Approximately(effect.sr.color.ToVector4(), Color.clear.ToVector4()))
+                    {
+                        effect.sr.color = Color.Lerp(effect.sr.color, Color.clear, Time.deltaTime);
+                        return true;
+                    }
+                    step = Step.Done;
+                    effect.gameObject.SetActive(false);
+                    return false;
+                default:
+                    return false;
+            }
         }
-        gameObject.SetActive(false);
+
+        public void Reset() => step = Step.Start;
     }
 }
