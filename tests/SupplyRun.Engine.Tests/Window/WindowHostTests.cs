@@ -161,6 +161,11 @@ public sealed class WindowHostTests
     [InlineData("HUP")]
     public void A_signal_to_stop_quits_through_the_quit_notices_once(string signal)
     {
+        if (signal == "INT")
+        {
+            IgnoredSignals.RequireInterruptDeliverable();
+        }
+
         var quits = 0;
         using var host = WindowAvailability.Open([Scene(() => new GameObject("Saver").AddComponent<QuitCounter>().onQuit = () => quits++)], Small);
         host.Boot();

@@ -40,7 +40,7 @@ public sealed class ConnectionFloodTests
         using var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(5) };
         Assert.True(await ServesWithinAsync(http, TimeSpan.FromSeconds(15)), "the server no longer answers: " + server.Output);
         Assert.Equal(204, (int)(await http.GetAsync(EventQuery.Target(EventQuery.Sample("AFTER_FLOOD")))).StatusCode);
-        server.Interrupt();
+        server.Terminate();
         Assert.True(await server.WaitForExitAsync(TimeSpan.FromSeconds(15)));
         Assert.Equal(0, server.ExitCode);
     }

@@ -106,8 +106,9 @@ public sealed class ServerProcess : IDisposable
         }
     }
 
-    /// <summary>Asks the server to stop as Ctrl+C would.</summary>
-    public void Interrupt() => Process.Start("kill", ["-INT", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+    /// <summary>Asks the server to stop as a service manager would (SIGTERM takes the same path as Ctrl+C, and unlike
+    /// SIGINT it is never ignored by a child of a background job).</summary>
+    public void Terminate() => Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
 
     /// <summary>Kills the process at once: no answers for the requests in flight, no clean-up.</summary>
     public void Kill()
