@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.ExceptionServices;
 using SupplyRun.Engine.Diagnostics;
 using SupplyRun.Engine.Hosting;
@@ -7,23 +6,10 @@ namespace SupplyRun.Engine.Scenes;
 
 /// <summary>
 /// Runs the behaviour callbacks in the order written on <see cref="Behaviour"/>. Behaviours are ticked only
-/// for the callbacks their type overrides; the overrides are collected once per type.
+/// for the callbacks their type overrides, as registered at compile time (<see cref="BehaviourCallbackRegistry"/>).
 /// </summary>
 internal sealed class Lifecycle(EngineContext context)
 {
-    [Flags]
-    private enum Callbacks
-    {
-        None = 0,
-        FixedUpdate = 1,
-        Update = 2,
-        LateUpdate = 4,
-        Pause = 8,
-        Quit = 16,
-        RunsWhilePaused = 32,
-    }
-
-    private readonly Dictionary<Type, Callbacks> overridesByType = [];
     private readonly List<Behaviour> fixedUpdaters = [];
     private readonly List<Behaviour> updaters = [];
     private readonly List<Behaviour> lateUpdaters = [];
@@ -198,80 +184,32 @@ internal sealed class Lifecycle(EngineContext context)
 
     private void RegisterTicks(Behaviour behaviour)
     {
-        var callbacks = OverridesOf(behaviour.GetType());
-        behaviour.runsWhilePaused = callbacks.HasFlag(Callbacks.RunsWhilePaused);
-        if (callbacks.HasFlag(Callbacks.FixedUpdate))
+        var callbacks = BehaviourCallbackRegistry.Of(behaviour.GetType());
+        behaviour.runsWhilePaused = callbacks.HasFlag(BehaviourCallbacks.RunsWhilePaused);
+        if (callbacks.HasFlag(BehaviourCallbacks.FixedUpdate))
         {
             fixedUpdaters.Add(behaviour);
         }
 
-        if (callbacks.HasFlag(Callbacks.Update))
+        if (callbacks.HasFlag(BehaviourCallbacks.Update))
         {
             updaters.Add(behaviour);
         }
 
-        if (callbacks.HasFlag(Callbacks.LateUpdate))
+        if (callbacks.HasFlag(BehaviourCallbacks.LateUpdate))
         {
             lateUpdaters.Add(behaviour);
         }
 
-        if (callbacks.HasFlag(Callbacks.Pause))
+        if (callbacks.HasFlag(BehaviourCallbacks.ApplicationPause))
         {
             pauseListeners.Add(behaviour);
         }
 
-        if (callbacks.HasFlag(Callbacks.Quit))
+        if (callbacks.HasFlag(BehaviourCallbacks.ApplicationQuit))
         {
             quitListeners.Add(behaviour);
         }
-    }
-
-    private Callbacks OverridesOf(Type type)
-    {
-        if (overridesByType.TryGetValue(type, out var known))
-        {
-            return known;
-        }
-
-        var found = Callbacks.None;
-        if (Overrides(type, "FixedUpdate"))
-        {
-            found |= Callbacks.FixedUpdate;
-        }
-
-        if (Overrides(type, "Update"))
-        {
-            found |= Callbacks.Update;
-        }
-
-        if (Overrides(type, "LateUpdate"))
-        {
-            found |= Callbacks.LateUpdate;
-        }
-
-        if (Overrides(type, "OnApplicationPause", typeof(bool)))
-        {
-            found |= Callbacks.Pause;
-        }
-
-        if (Overrides(type, "OnApplicationQuit"))
-        {
-            found |= Callbacks.Quit;
-        }
-
-        if (type.IsDefined(typeof(Hosting.RunsWhilePausedAttribute), inherit: true))
-        {
-            found |= Callbacks.RunsWhilePaused;
-        }
-
-        overridesByType[type] = found;
-        return found;
-    }
-
-    private bool Overrides(Type type, string method, params Type[] parameters)
-    {
-        var info = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
-        return info != null && info.GetBaseDefinition().DeclaringType == typeof(Behaviour) && info.DeclaringType != typeof(Behaviour);
     }
 
     public void RunPendingStarts()

@@ -7,7 +7,7 @@ public sealed class SceneLoadingTests
 {
     private static readonly List<string> Events = [];
 
-    private sealed class Marker : Behaviour
+    internal sealed class Marker : Behaviour
     {
         protected override void OnDestroy() => Events.Add("destroyed " + gameObject.name);
     }
