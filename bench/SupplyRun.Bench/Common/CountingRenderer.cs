@@ -26,7 +26,7 @@ internal sealed class CountingRenderer(IRenderer? inner) : IRenderer
         var area = 0.0;
         foreach (ref readonly var command in drawList.Commands)
         {
-            if (command.text != null)
+            if (command.kind == DrawKind.Text)
             {
                 texts++;
             }
