@@ -30,7 +30,7 @@ internal sealed class DrawListFingerprint
             Add(command.color);
             if (command.texture is { } texture)
             {
-                Add(texture.name);
+                Add(texture.name.AsMemory());
                 Add(texture.width);
                 Add(texture.height);
             }
@@ -61,9 +61,9 @@ internal sealed class DrawListFingerprint
 
     private void Add(float value) => Add(BitConverter.SingleToInt32Bits(value));
 
-    private void Add(string? text)
+    private void Add(ReadOnlyMemory<char> text)
     {
-        foreach (var c in text ?? "")
+        foreach (var c in text.Span)
         {
             Add(c);
         }
