@@ -66,10 +66,11 @@ internal sealed class DrawListRecorder(IRenderer inner) : IRenderer
     }
 }
 
-/// <summary>One frame's draw commands, copied.</summary>
+/// <summary>One frame's draw commands, copied, with their labels' characters (which the labels rewrite later).</summary>
 internal sealed class RecordedFrame
 {
     private DrawCommand[] commands = new DrawCommand[512];
+    private char[] characters = new char[1024];
 
     public Color ClearColor { get; private set; }
 
@@ -86,6 +87,23 @@ internal sealed class RecordedFrame
 
         list.Commands.CopyTo(commands);
         Count = list.Count;
+        var used = 0;
+        foreach (ref readonly var command in list.Commands)
+        {
+            used += command.text.Length;
+        }
+        if (characters.Length < used)
+        {
+            characters = new char[used * 2];
+        }
+        used = 0;
+        foreach (ref var command in commands.AsSpan(0, Count))
+        {
+            var length = command.text.Length;
+            command.text.Span.CopyTo(characters.AsSpan(used));
+            command.text = new ReadOnlyMemory<char>(characters, used, length);
+            used += length;
+        }
         ClearColor = list.clearColor;
     }
 }

@@ -88,7 +88,7 @@ internal sealed class TextFont : IDisposable
     /// wide. Draws while <paramref name="shader"/> is bound.
     /// </summary>
     public void Draw(
-        TextShader shader, string text, Vector2 boxTopLeft, Vector2 boxSize, float fontSize, TextAnchor alignment, Color color, Vector4 outlineColor, float outlineWidth, bool snap)
+        TextShader shader, ReadOnlySpan<char> text, Vector2 boxTopLeft, Vector2 boxSize, float fontSize, TextAnchor alignment, Color color, Vector4 outlineColor, float outlineWidth, bool snap)
     {
         // Outline and anti-aliasing in atlas texels; each glyph's quad keeps only the margin they need.
         var texelsPerPixel = atlas.BaseSize / MathF.Max(fontSize, 1e-3f);
@@ -120,13 +120,10 @@ internal sealed class TextFont : IDisposable
         var y = boxTopLeft.Y + top;
         while (start <= text.Length)
         {
-            var end = text.IndexOf('\n', start);
-            if (end < 0)
-            {
-                end = text.Length;
-            }
+            var end = text[start..].IndexOf('\n');
+            end = end < 0 ? text.Length : start + end;
 
-            var line = text.AsSpan(start, end - start);
+            var line = text[start..end];
             var width = Measure(line, fontSize);
             var x = boxTopLeft.X + alignment switch
             {
