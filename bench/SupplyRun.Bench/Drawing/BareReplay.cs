@@ -19,6 +19,7 @@ internal sealed unsafe class BareReplay : IDisposable
     private readonly Dictionary<EngineTexture, RlTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Font font;
     private readonly RlTexture dot;
+    private byte[] utf8 = new byte[256];
 
     public BareReplay(string fontPath)
     {
@@ -31,6 +32,18 @@ internal sealed unsafe class BareReplay : IDisposable
         dot = Rl.LoadTextureFromImage(image);
         Rl.SetTextureFilter(dot, TextureFilter.Bilinear);
         Rl.UnloadImage(image);
+    }
+
+    /// <summary>The label as a zero-terminated UTF-8 string in a reused buffer, as Raylib takes it.</summary>
+    private byte[] Utf8(ReadOnlySpan<char> text)
+    {
+        var needed = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (utf8.Length < needed)
+        {
+            utf8 = new byte[needed * 2];
+        }
+        utf8[System.Text.Encoding.UTF8.GetBytes(text, utf8)] = 0;
+        return utf8;
     }
 
     /// <summary>Uploads the textures the frame uses that are new (before its timed draw).</summary>
@@ -67,8 +80,11 @@ internal sealed unsafe class BareReplay : IDisposable
                 case DrawKind.Dot:
                     Rl.DrawTexturePro(dot, new Rectangle(0, 0, dot.Width, dot.Height), destination, origin, -c.rotation, tint);
                     break;
-                case DrawKind.Text when c.text != null:
-                    Rl.DrawTextEx(font, c.text, new Vector2(destination.X - origin.X, destination.Y - origin.Y), c.fontSize, 0f, tint);
+                case DrawKind.Text when !c.text.IsEmpty:
+                    fixed (byte* utf8 = Utf8(c.text.Span))
+                    {
+                        Rl.DrawTextEx(font, (sbyte*)utf8, new Vector2(destination.X - origin.X, destination.Y - origin.Y), c.fontSize, 0f, tint);
+                    }
                     break;
             }
         }

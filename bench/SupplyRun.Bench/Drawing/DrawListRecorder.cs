@@ -10,6 +10,8 @@ namespace SupplyRun.Bench.Drawing;
 /// </summary>
 internal sealed class DrawListRecorder(IRenderer inner) : IRenderer
 {
+    private char[] characters = new char[1024];
+
     public bool Recording { get; set; }
 
     /// <summary>The window's own renderer, which the recorded frame can be handed to again.</summary>
@@ -50,11 +52,28 @@ internal sealed class DrawListRecorder(IRenderer inner) : IRenderer
         Frames++;
         Last.Clear();
         Last.clearColor = drawList.clearColor;
+        var used = 0;
         foreach (ref readonly var command in drawList.Commands)
         {
-            Last.Add() = command;
+            used += command.text.Length;
+        }
+
+        if (characters.Length < used)
+        {
+            characters = new char[used * 2];
+        }
+
+        used = 0;
+        foreach (ref readonly var command in drawList.Commands)
+        {
+            ref var copy = ref Last.Add();
+            copy = command;
             if (command.kind == DrawKind.Text)
             {
+                // The labels rewrite their characters later: keep a copy.
+                command.text.Span.CopyTo(characters.AsSpan(used));
+                copy.text = new ReadOnlyMemory<char>(characters, used, command.text.Length);
+                used += command.text.Length;
                 Texts++;
             }
             else if (command.texture != null)

@@ -27,9 +27,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private DrawList? lastList;
     private bool drawingText;
 
-    public RaylibRenderer(string fontPath)
+    /// <summary>A renderer for the open window; <paramref name="glyphs"/> is the font's bake, begun before the window opened.</summary>
+    public RaylibRenderer(string fontPath, Task<BakedGlyphs?> glyphs)
     {
-        font = new TextFont(fontPath);
+#pragma warning disable RS0030 // CPU work begun before the window opened, which takes longer: normally done by now.
+        font = new TextFont(fontPath, glyphs.GetAwaiter().GetResult());
+#pragma warning restore RS0030
         dot = MakeDot();
     }
 
@@ -181,7 +184,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             case DrawKind.Dot:
                 Rl.DrawTexturePro(dot, new Rectangle(0, 0, dot.Width, dot.Height), destination, origin, rotation, tint);
                 break;
-            case DrawKind.Text when command.text != null:
+            case DrawKind.Text when !command.text.IsEmpty:
                 DrawText(command, destination, origin, rotation, tint);
                 break;
         }
@@ -206,7 +209,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var size = new Vector2(destination.Width, destination.Height);
         var outline = command.outline ? command.outlineColor : EngineColor.clear;
         var width = MathF.Max(1f, command.fontSize * command.outlineWidth);
-        font.Draw(shader, command.text!, topLeft, size, command.fontSize, command.alignment, tint, outline.ToVector4(), width, snap: !rotated);
+        font.Draw(shader, command.text.Span, topLeft, size, command.fontSize, command.alignment, tint, outline.ToVector4(), width, snap: !rotated);
         if (rotated)
         {
             Rlgl.PopMatrix();

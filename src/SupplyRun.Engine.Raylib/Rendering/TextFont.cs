@@ -25,15 +25,15 @@ internal sealed class TextFont : IDisposable
     private readonly int[] latinGlyphs = new int[256];
     private readonly Dictionary<int, int> otherGlyphs = [];
 
-    public TextFont(string path)
+    /// <summary>The font from its baked glyphs (<see cref="Bake"/>), or the built-in font when those are missing.</summary>
+    public TextFont(string path, BakedGlyphs? baked)
     {
-        var loaded = GlyphAtlas.Load(path, BaseSize, Codepoints());
-        if (loaded == null)
+        if (baked == null)
         {
             Log.Error($"The game font could not be loaded from {path}; text falls back to the built-in font.");
         }
 
-        atlas = loaded ?? GlyphAtlas.FromDefaultFont();
+        atlas = baked != null ? GlyphAtlas.Upload(baked) : GlyphAtlas.FromDefaultFont();
         glyphs = atlas.Glyphs;
         Array.Fill(latinGlyphs, -1);
         for (var i = 0; i < glyphs.Length; i++)
@@ -49,6 +49,9 @@ internal sealed class TextFont : IDisposable
             }
         }
     }
+
+    /// <summary>Rasterises the game's glyphs of the font at <paramref name="path"/> (CPU work, any thread); null when it cannot be read.</summary>
+    public static BakedGlyphs? Bake(string path) => GlyphAtlas.Bake(path, BaseSize, Codepoints());
 
     /// <summary>Latin-1, the currency and arrow signs the game's labels use, and common typographic marks.</summary>
     private static int[] Codepoints()
@@ -88,7 +91,7 @@ internal sealed class TextFont : IDisposable
     /// wide. Draws while <paramref name="shader"/> is bound.
     /// </summary>
     public void Draw(
-        TextShader shader, string text, Vector2 boxTopLeft, Vector2 boxSize, float fontSize, TextAnchor alignment, Color color, Vector4 outlineColor, float outlineWidth, bool snap)
+        TextShader shader, ReadOnlySpan<char> text, Vector2 boxTopLeft, Vector2 boxSize, float fontSize, TextAnchor alignment, Color color, Vector4 outlineColor, float outlineWidth, bool snap)
     {
         // Outline and anti-aliasing in atlas texels; each glyph's quad keeps only the margin they need.
         var texelsPerPixel = atlas.BaseSize / MathF.Max(fontSize, 1e-3f);
@@ -120,13 +123,10 @@ internal sealed class TextFont : IDisposable
         var y = boxTopLeft.Y + top;
         while (start <= text.Length)
         {
-            var end = text.IndexOf('\n', start);
-            if (end < 0)
-            {
-                end = text.Length;
-            }
+            var end = text[start..].IndexOf('\n');
+            end = end < 0 ? text.Length : start + end;
 
-            var line = text.AsSpan(start, end - start);
+            var line = text[start..end];
             var width = Measure(line, fontSize);
             var x = boxTopLeft.X + alignment switch
             {

@@ -42,8 +42,11 @@ public struct DrawCommand
     public bool flipX;
     public bool flipY;
 
-    /// <summary>For text: the label, the line height in pixels, where it sits in the quad and its outline.</summary>
-    public string? text;
+    /// <summary>
+    /// For text: the label's characters (a view of the label's own buffer, valid until the label next changes),
+    /// the line height in pixels, where it sits in the quad and its outline.
+    /// </summary>
+    public ReadOnlyMemory<char> text;
     public float fontSize;
     public TextAnchor alignment;
     public bool outline;

@@ -225,7 +225,7 @@ public sealed class DrawListBuilder
             case Image image:
                 AddImage(list, image, position, size, pivot, rotation, color, scale.X < 0f, scale.Y < 0f);
                 break;
-            case Text text when !string.IsNullOrEmpty(text.text):
+            case Text text when !text.chars.IsEmpty:
                 ref var command = ref list.Add();
                 command.kind = DrawKind.Text;
                 command.position = position;
@@ -233,7 +233,7 @@ public sealed class DrawListBuilder
                 command.pivot = pivot;
                 command.rotation = rotation;
                 command.color = color;
-                command.text = text.text;
+                command.text = text.chars;
                 command.fontSize = text.fontSize * MathF.Abs(scale.Y);
                 command.alignment = text.alignment;
                 command.outline = text.outline;

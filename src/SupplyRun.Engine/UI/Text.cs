@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using SupplyRun.Engine.Rendering;
 
 namespace SupplyRun.Engine.UI;
@@ -21,10 +22,44 @@ public enum TextAnchor
 /// Lines break only at '\n'; each line is aligned inside the rectangle by <see cref="alignment"/> and may
 /// overflow it. Like every graphic it catches presses by default (a label inside a button presses the
 /// button); labels that float over the game should set <see cref="Graphic.raycastTarget"/> to false.
+/// <para>
+/// The characters live in a buffer of the label's own, so labels that change while the game runs (cash,
+/// counters, distances) are rewritten with <see cref="Format"/> or <see cref="SetText"/> without making a
+/// string; the draw list reads <see cref="chars"/>. A label set from a string simply holds that string.
+/// </para>
 /// </summary>
 public sealed class Text : Graphic
 {
-    public string text { get; set; } = "";
+    private ReadOnlyMemory<char> content = "".AsMemory();
+    private string? contentString = "";
+    // Two buffers taking turns: the one shown and the one the next text is written into.
+    private char[] front = [];
+    private char[] back = [];
+
+    /// <summary>
+    /// The label as a string. After <see cref="Format"/> or <see cref="SetText"/> the first read makes the
+    /// string (an allocation): code that runs every frame reads <see cref="chars"/> instead.
+    /// </summary>
+    public string text
+    {
+        get => contentString ??= content.ToString();
+        set
+        {
+            value ??= "";
+            if (!ReferenceEquals(value, contentString) && !value.AsSpan().SequenceEqual(content.Span))
+            {
+                version++;
+            }
+            content = value.AsMemory();
+            contentString = value;
+        }
+    }
+
+    /// <summary>The characters shown; valid until the label next changes.</summary>
+    public ReadOnlyMemory<char> chars => content;
+
+    /// <summary>Grows by one each time the characters change.</summary>
+    public int version { get; private set; }
 
     /// <summary>Height of a line in canvas units.</summary>
     public float fontSize { get; set; } = 48f;
@@ -38,4 +73,50 @@ public sealed class Text : Graphic
 
     /// <summary>Outline thickness as a share of the font size.</summary>
     public float outlineWidth { get; set; } = 0.06f;
+
+    /// <summary>Shows a copy of <paramref name="value"/>; allocates only when the label's buffer has to grow.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (!value.SequenceEqual(content.Span))
+        {
+            value.CopyTo(Reserve(value.Length, 0));
+            Show(value.Length);
+        }
+    }
+
+    /// <summary>
+    /// Shows an interpolated string written straight into the label's buffer, numbers in the invariant
+    /// culture: <c>label.Format($"+${amount}")</c> allocates nothing once the buffer is large enough.
+    /// </summary>
+    public void Format([InterpolatedStringHandlerArgument("")] ref TextFormatHandler handler)
+    {
+        if (!back.AsSpan(0, handler.length).SequenceEqual(content.Span))
+        {
+            Show(handler.length);
+        }
+    }
+
+    /// <summary>
+    /// The buffer the next text is written into, with room for <paramref name="length"/> characters and its
+    /// first <paramref name="kept"/> kept. It is never the one shown, so the text shown (and a draw list
+    /// that holds it) stays whole until the new one is complete.
+    /// </summary>
+    internal Span<char> Reserve(int length, int kept)
+    {
+        if (back.Length < length)
+        {
+            var grown = new char[Math.Max(length, Math.Max(16, back.Length * 2))];
+            back.AsSpan(0, kept).CopyTo(grown);
+            back = grown;
+        }
+        return back;
+    }
+
+    private void Show(int length)
+    {
+        content = new ReadOnlyMemory<char>(back, 0, length);
+        contentString = null;
+        version++;
+        (front, back) = (back, front);
+    }
 }
