@@ -107,6 +107,9 @@ public sealed class ParticleEmitter : Behaviour, IDrawOrdered
 
     internal override void OnEngineEnable()
     {
+        // The store is made when the emitter first comes on (a pool's objects do while the pool fills), not
+        // in the first frame it plays.
+        EnsureStore();
         Drawables.Emitters.Add(this);
         if (playOnAwake)
         {
