@@ -33,6 +33,9 @@ internal sealed class BotPlayer(SimulatedInput input)
     /// <summary>True on frames of a run in progress past its start boost.</summary>
     public bool Driving { get; private set; }
 
+    /// <summary>Where the game was when the bot last looked (the frame after a click keeps the clicked one's).</summary>
+    public BotPhase Phase { get; private set; }
+
     public void BeforeFrame()
     {
         Driving = false;
@@ -48,6 +51,7 @@ internal sealed class BotPlayer(SimulatedInput input)
         {
             // An interstitial between runs: close it once its close control shows.
             Release();
+            Phase = BotPhase.Interstitial;
             if (GameObject.Find(MediationSdk.InterstitialCloseButtonName) is { } close)
             {
                 Click(close);
@@ -61,11 +65,13 @@ internal sealed class BotPlayer(SimulatedInput input)
         if (gm == null || SceneManager.GetActiveScene().buildIndex != 1)
         {
             Release();
+            Phase = BotPhase.Loading;
             return;
         }
 
         if (!gm.gameStarted)
         {
+            Phase = BotPhase.Menu;
             if (GameObject.Find("StartButton") is { } start && GameObject.Find("LoadingCanvas") == null)
             {
                 Click(start);
@@ -78,6 +84,7 @@ internal sealed class BotPlayer(SimulatedInput input)
         if (gm.player.gameOver)
         {
             Release();
+            Phase = BotPhase.EndScreen;
             if (GameObject.Find("NoThanksButton") is { } dismiss && gm.endScreen.activeSelf)
             {
                 Click(dismiss);
@@ -90,10 +97,12 @@ internal sealed class BotPlayer(SimulatedInput input)
         if (!gm.player.moving)
         {
             Release();
+            Phase = BotPhase.Boost;
             return;
         }
 
         Driving = true;
+        Phase = BotPhase.Driving;
         Steer(gm);
     }
 
@@ -187,4 +196,15 @@ internal sealed class BotPlayer(SimulatedInput input)
         dragging = false;
         input.SetButton(0, false);
     }
+}
+
+/// <summary>What the game shows, as the bot sees it.</summary>
+internal enum BotPhase
+{
+    Loading,
+    Menu,
+    Boost,
+    Driving,
+    EndScreen,
+    Interstitial,
 }

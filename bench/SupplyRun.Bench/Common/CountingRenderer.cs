@@ -17,6 +17,9 @@ internal sealed class CountingRenderer(IRenderer? inner) : IRenderer
     /// <summary>Screen pixels covered by the sprites of the frame (their quads, overlaps counted twice).</summary>
     public double SpriteArea { get; private set; }
 
+    /// <summary>When set, every frame's list is added to it (which costs time inside the frame).</summary>
+    public DrawListFingerprint? Fingerprint { get; set; }
+
     public void Render(DrawList drawList)
     {
         int sprites = 0, texts = 0, others = 0;
@@ -42,6 +45,7 @@ internal sealed class CountingRenderer(IRenderer? inner) : IRenderer
         Texts = texts;
         Others = others;
         SpriteArea = area;
+        Fingerprint?.Add(drawList);
         inner?.Render(drawList);
     }
 }

@@ -3,12 +3,13 @@ using System.Globalization;
 namespace SupplyRun.Bench.Server;
 
 /// <summary>Options of the events server benchmark.</summary>
-internal sealed record BenchOptions(int[] Connections, int Threads, double Seconds, int Rounds, double Warmup, string? Folder)
+internal sealed record BenchOptions(int[] Connections, int Threads, double Seconds, int Rounds, double Warmup, string? Folder, bool FixedTime = false)
 {
     public const string Usage =
         "options: --connections N[,N...] (1-1024 each, default 32,128) --threads N (wrk threads, 1-64, default 4) "
         + "--seconds S per round and target (1-120, default 8) --rounds N (1-20, default 3) --warmup S (0-60, default 3) "
-        + "--folder PATH (database folder; default a temporary one)";
+        + "--folder PATH (database folder; default a temporary one) "
+        + "--stamps live|fixed (events stamped with the time they are sent, as the game does, or all with one fixed time as before; default live)";
 
     public static bool TryParse(IReadOnlyList<string> args, out BenchOptions options, out string error)
     {
@@ -33,6 +34,9 @@ internal sealed record BenchOptions(int[] Connections, int Threads, double Secon
                     break;
                 case "--warmup" when TrySeconds(value, 0, 60, out var warmup):
                     options = options with { Warmup = warmup };
+                    break;
+                case "--stamps" when value is "live" or "fixed":
+                    options = options with { FixedTime = value == "fixed" };
                     break;
                 case "--folder" when !string.IsNullOrEmpty(value):
                     options = options with { Folder = value };

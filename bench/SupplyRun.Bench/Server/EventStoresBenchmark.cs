@@ -136,7 +136,7 @@ public static class EventStoresBenchmark
         try
         {
             var parts = await Task.WhenAll(clients.Select(c =>
-                LoadGenerator.RunAsync(c, i => path + "?" + SampleEvent.Before + i.ToString(CultureInfo.InvariantCulture) + SampleEvent.After, share, TimeSpan.FromSeconds(seconds))));
+                LoadGenerator.RunAsync(c, i => path + "?" + SampleEvent.Now(i.ToString(CultureInfo.InvariantCulture)), share, TimeSpan.FromSeconds(seconds))));
             return new LoadResult(
                 parts.Sum(p => p.Succeeded),
                 parts.Sum(p => p.Failed),

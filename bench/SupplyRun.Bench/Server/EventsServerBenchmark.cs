@@ -56,7 +56,7 @@ public static class EventsServerBenchmark
     {
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"Events server benchmark: wrk ({options.Threads} threads) at {string.Join(" and ", options.Connections)} connections, {options.Rounds} rounds of {options.Seconds:0.#} s per target, {options.Warmup:0.#} s warm-up"));
+            $"Events server benchmark: wrk ({options.Threads} threads) at {string.Join(" and ", options.Connections)} connections, {options.Rounds} rounds of {options.Seconds:0.#} s per target, {options.Warmup:0.#} s warm-up, events stamped {(options.FixedTime ? "all with one fixed time" : "with the time they are sent")}"));
         var normalPath = Path.Combine(folder, "events-normal.db");
         var fullPath = Path.Combine(folder, "events-full.db");
         Console.WriteLine($"  databases: {normalPath}, {fullPath}");
@@ -81,14 +81,14 @@ public static class EventsServerBenchmark
                 var rounds = targets.ToDictionary(t => t.Name, _ => new List<WrkResult>());
                 foreach (var target in targets)
                 {
-                    Count(target.Name, await WrkLoad.RunAsync(target.Address, target.Path, $"w{run++}", connections, options.Threads, Math.Max(options.Warmup, 1), folder));
+                    Count(target.Name, await WrkLoad.RunAsync(target.Address, target.Path, $"w{run++}", connections, options.Threads, Math.Max(options.Warmup, 1), folder, options.FixedTime));
                 }
 
                 for (var round = 0; round < options.Rounds; round++)
                 {
                     foreach (var target in targets)
                     {
-                        var result = await WrkLoad.RunAsync(target.Address, target.Path, $"r{run++}", connections, options.Threads, options.Seconds, folder);
+                        var result = await WrkLoad.RunAsync(target.Address, target.Path, $"r{run++}", connections, options.Threads, options.Seconds, folder, options.FixedTime);
                         rounds[target.Name].Add(result);
                         Count(target.Name, result);
                     }

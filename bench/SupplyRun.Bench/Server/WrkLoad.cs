@@ -31,10 +31,10 @@ internal static partial class WrkLoad
         }
     }
 
-    public static async Task<WrkResult> RunAsync(Uri baseAddress, string path, string run, int connections, int threads, double seconds, string folder)
+    public static async Task<WrkResult> RunAsync(Uri baseAddress, string path, string run, int connections, int threads, double seconds, string folder, bool fixedTime = false)
     {
         var script = Path.Combine(folder, $"wrk-{run}.lua");
-        await File.WriteAllTextAsync(script, Script(path, run));
+        await File.WriteAllTextAsync(script, Script(path, run, fixedTime));
         var start = new ProcessStartInfo("wrk")
         {
             ArgumentList =
@@ -58,7 +58,30 @@ internal static partial class WrkLoad
         return Parse(output);
     }
 
-    private static string Script(string path, string run) => $$"""
+    /// <summary>
+    /// The request script: each request's comment unique across the run, and stamped with the time of the request
+    /// to the millisecond (LuaJIT's FFI reads the clock), or with the fixed stamps when <paramref name="fixedTime"/>.
+    /// </summary>
+    private static string Script(string path, string run, bool fixedTime)
+    {
+        var stamps = fixedTime ? $"\"{SampleEvent.FixedUtc}\", \"{SampleEvent.FixedLocal}\"" : "stamp(), nil";
+        return $$"""
+        local ffi = require("ffi")
+        ffi.cdef[[
+        typedef struct { long tv_sec; long tv_usec; } bench_timeval;
+        int gettimeofday(bench_timeval *tv, void *tz);
+        ]]
+        local tv = ffi.new("bench_timeval")
+        local second, prefix = -1, ""
+        local function stamp()
+          ffi.C.gettimeofday(tv, nil)
+          local s = tonumber(tv.tv_sec)
+          if s ~= second then
+            second = s
+            prefix = os.date("!%Y-%m-%d%%20%H%%3A%M%%3A%S", s)
+          end
+          return prefix .. string.format(".%03d", math.floor(tonumber(tv.tv_usec) / 1000))
+        end
         local next_thread = 0
         function setup(thread)
           thread:set("tid", next_thread)
@@ -67,9 +90,13 @@ internal static partial class WrkLoad
         local n = 0
         function request()
           n = n + 1
-          return wrk.format("GET", "{{path}}?{{SampleEvent.Before}}{{run}}-" .. tid .. "-" .. n .. "{{SampleEvent.After}}")
+          local utc, localtime = {{stamps}}
+          localtime = localtime or utc
+          return wrk.format("GET", "{{path}}?{{SampleEvent.Before}}{{run}}-" .. tid .. "-" .. n
+            .. "&created_at_utc=" .. utc .. "&created_at_local=" .. localtime .. "&created_at=" .. utc .. "{{SampleEvent.After}}")
         end
         """;
+    }
 
     private static WrkResult Parse(string output)
     {

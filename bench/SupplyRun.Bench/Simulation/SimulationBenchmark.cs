@@ -45,6 +45,16 @@ internal static class SimulationBenchmark
         return Stopwatch.GetElapsedTime(start);
     }
 
+    private static string PhaseName(BotPhase phase) => phase switch
+    {
+        BotPhase.Loading => "loading",
+        BotPhase.Menu => "menu",
+        BotPhase.Boost => "run start before the truck drives",
+        BotPhase.Driving => "driving while a scene settles or a pool grows",
+        BotPhase.EndScreen => "end screen",
+        _ => "interstitial",
+    };
+
     private static int PoolTotal(GameManager gm) =>
         gm.enemyPool.Count + gm.itemPool.Count + gm.increaseTextPool.Count + gm.supplyEffectPool.Count
         + gm.distanceTextPool.Count + gm.flashEffectPool.Count + gm.deathEffectPool.Count;
@@ -52,16 +62,17 @@ internal static class SimulationBenchmark
     public static Task<int> Run(string[] args)
     {
         var why = args.Contains("--why");
-        var numbers = args.Where(a => a != "--why").ToArray();
+        var fingerprint = args.Contains("--fingerprint");
+        var numbers = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         var minutes = numbers.Length > 0 && double.TryParse(numbers[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var m) ? m : 5.0;
-        return RunAsync(minutes, why);
+        return RunAsync(minutes, why, fingerprint);
     }
 
-    private static async Task<int> RunAsync(double minutes, bool why)
+    private static async Task<int> RunAsync(double minutes, bool why, bool fingerprint)
     {
         await using var services = await EmbeddedServices.StartAsync();
         var host = new HeadlessHost(BuildList.Scenes, FrameTime);
-        var counter = new CountingRenderer(null);
+        var counter = new CountingRenderer(null) { Fingerprint = fingerprint ? new DrawListFingerprint() : null };
         host.Loop.Renderer = counter;
         KeyValueStore.SetInt(SavedKeys.FirstTime, 1);
         Rng.Seed(7);
@@ -86,6 +97,8 @@ internal static class SimulationBenchmark
         var framesWaited = 0;
         var maxSprites = 0;
         var maxTexts = 0;
+        var phaseFrames = new int[Enum.GetValues<BotPhase>().Length];
+        var phaseMs = new double[phaseFrames.Length];
 
         for (var frame = 0; frame < totalFrames && !host.HasQuit; frame++)
         {
@@ -125,6 +138,8 @@ internal static class SimulationBenchmark
             else if (!steady)
             {
                 otherFrames++;
+                phaseFrames[(int)bot.Phase]++;
+                phaseMs[(int)bot.Phase] += elapsed;
             }
 
             if (steady && PoolTotal(GameManager.gm) > poolsBefore)
@@ -171,6 +186,9 @@ internal static class SimulationBenchmark
         Console.WriteLine(string.Create(c, $"  waited for the services' answers before {framesWaited} frames while they were not ready: {servicesWait.TotalSeconds:0.000} s wall, left out of the speed"));
         var steadyMs = steadyTimes.Sum();
         Console.WriteLine(string.Create(c, $"  wall time stepping the host {steppingMs / 1e3:0.000} s: steady frames {steadyMs / 1e3:0.000} s, the {scenesLoaded} frames that built a scene {loadingStepMs / 1e3:0.000} s (slowest {slowestLoadMs:0.0} ms), the {otherFrames} frames out of a run (loading, menu, boost, end screen, interstitials) {(steppingMs - steadyMs - loadingStepMs) / 1e3:0.000} s; the bot and this benchmark's bookkeeping between frames {(simulating.TotalMilliseconds - steppingMs) / 1e3:0.000} s"));
+        var phases = string.Join(", ", Enum.GetValues<BotPhase>().Where(p => phaseFrames[(int)p] > 0).Select(p =>
+            string.Create(c, $"{PhaseName(p)} {phaseFrames[(int)p]} ({phaseMs[(int)p] / phaseFrames[(int)p] * 1e3:0.0} us each)")));
+        Console.WriteLine($"  the frames out of a run by what showed: {phases}");
         Console.WriteLine(string.Create(c, $"  simulated seconds per wall second: {speed:0.0} ({simulated / wall.Elapsed.TotalSeconds:0.0} with the waiting)"));
         Console.WriteLine(string.Create(c, $"  process CPU time over the run (every thread, the services server's included): {cpu.TotalSeconds:0.00} s, {cpu.TotalSeconds / wall.Elapsed.TotalSeconds:0.00} cores on average"));
         Console.WriteLine(string.Create(c, $"  frame time (steady, main thread): mean {mean:0.000} ms, p99 {p99:0.000} ms"));
@@ -178,6 +196,11 @@ internal static class SimulationBenchmark
         Console.WriteLine(string.Create(c, $"  managed bytes allocated per steady frame: {perFrame:0.0} (goal 0); frames that allocated: {framesWithAllocation} of {steadyFrames}"));
         Console.WriteLine(string.Create(c, $"  frames in which a pool of the game manager grew (left out above): {growthFrames}, {growthBytes} B"));
         Console.WriteLine(string.Create(c, $"  collections over the whole run: gen0 {gen0}, gen1 {gen1}, gen2 {gen2} (goal: no gen2); gen2 during steady frames: {steadyGen2}"));
+        if (counter.Fingerprint is { } print)
+        {
+            Console.WriteLine(string.Create(c, $"  fingerprint of every frame's draw list: {print.Value:x16}; samples mixed {host.Audio.samplesPulled}; game time {Time.time:0.000000} s"));
+        }
+
         foreach (var (kind, frames, bytes) in events.Report())
         {
             Console.WriteLine(string.Create(c, $"    allocating steady frames with {kind}: {frames} frames, {bytes} B ({(double)bytes / frames:0} B each)"));

@@ -1,141 +1,119 @@
 using System.Collections;
-using System.Collections.Concurrent;
-using System.Reflection;
+using System.Text.Json.Serialization.Metadata;
 
 namespace SupplyRun.Engine.Net;
 
 /// <summary>
 /// Replaces null members of a read record with empty values: "" for strings, empty arrays and lists, and fresh
 /// records, recursively (also inside list elements, where null entries are replaced the same way). A record type is never created inside itself, so
-/// self-referencing types stay finite.
+/// self-referencing types stay finite. The members are those the reader knows (its type information), so no
+/// reflection is needed.
 /// </summary>
 internal static class JsonDefaults
 {
-    private sealed record Member(Type type, Func<object, object?> get, Action<object, object?> set);
+    public static void Fill(object value, JsonTypeInfo type) => Fill(value, type, []);
 
-    private static readonly ConcurrentDictionary<Type, Member[]> MembersByType = new();
-
-    public static void Fill(object value) => Fill(value, []);
-
-    private static void Fill(object value, HashSet<Type> path)
+    private static void Fill(object value, JsonTypeInfo type, HashSet<Type> path)
     {
+        // A record held by a member of a base type is filled as what it is, when the reader knows that type.
+        if (value.GetType() != type.Type && type.Options.TryGetTypeInfo(value.GetType(), out var actual))
+        {
+            type = actual;
+        }
+
         // The types being filled further up are never created again below: read data is finite, created data must be too.
-        var type = value.GetType();
-        var added = path.Add(type);
-        FillMembers(value, path);
+        var added = path.Add(type.Type);
+        FillMembers(value, type, path);
         if (added)
         {
-            path.Remove(type);
+            path.Remove(type.Type);
         }
     }
 
-    private static void FillMembers(object value, HashSet<Type> path)
+    private static void FillMembers(object value, JsonTypeInfo type, HashSet<Type> path)
     {
-        foreach (var member in MembersOf(value.GetType()))
+        foreach (var member in type.Properties)
         {
-            var current = member.get(value);
+            if (member.Get is not { } get || member.Set is not { } set || member.PropertyType.IsValueType)
+            {
+                continue;
+            }
+
+            var memberType = type.Options.GetTypeInfo(member.PropertyType);
+            var current = get(value);
             if (current == null)
             {
-                current = EmptyValue(member.type, createRecord: !path.Contains(member.type));
+                current = EmptyValue(memberType, createRecord: !path.Contains(memberType.Type));
                 if (current == null)
                 {
                     continue;
                 }
 
-                member.set(value, current);
+                set(value, current);
             }
 
             if (current is IList list)
             {
-                FillElements(list, path);
+                FillElements(list, memberType, path);
             }
-            else if (IsRecord(member.type))
+            else if (IsRecord(memberType))
             {
-                Fill(current, path);
+                Fill(current, memberType, path);
             }
         }
     }
 
     /// <summary>Fills the records of a list; a null entry (a JSON null) becomes "" or an empty record like a null member.</summary>
-    private static void FillElements(IList list, HashSet<Type> path)
+    private static void FillElements(IList list, JsonTypeInfo listType, HashSet<Type> path)
     {
-        var elementType = ElementType(list.GetType());
+        if (listType.ElementType is not { IsValueType: false } elementType)
+        {
+            return;
+        }
+
+        var element = listType.Options.GetTypeInfo(elementType);
         for (var i = 0; i < list.Count; i++)
         {
-            var element = list[i];
-            if (element == null && elementType != null && !list.IsReadOnly)
+            var entry = list[i];
+            if (entry == null && !list.IsReadOnly)
             {
-                element = EmptyValue(elementType, createRecord: !path.Contains(elementType));
-                if (element == null)
+                entry = EmptyValue(element, createRecord: !path.Contains(elementType));
+                if (entry == null)
                 {
                     continue;
                 }
 
-                list[i] = element;
+                list[i] = entry;
             }
 
-            if (element != null && IsRecord(element.GetType()))
+            if (entry != null && IsRecord(element))
             {
-                Fill(element, path);
+                Fill(entry, element, path);
             }
         }
     }
 
-    private static Type? ElementType(Type listType) =>
-        listType.IsArray ? listType.GetElementType()
-        : listType.IsGenericType && listType.GetGenericArguments() is [var only] ? only
-        : null;
-
-    private static object? EmptyValue(Type type, bool createRecord)
+    private static object? EmptyValue(JsonTypeInfo type, bool createRecord)
     {
-        if (type == typeof(string))
+        if (type.Type == typeof(string))
         {
             return "";
         }
 
-        if (type.IsArray)
+        if (type.Type.IsArray)
         {
-            return Array.CreateInstance(type.GetElementType()!, 0);
+            return Array.CreateInstanceFromArrayType(type.Type, 0);
         }
 
-        if (typeof(IEnumerable).IsAssignableFrom(type))
+        if (type.Kind is JsonTypeInfoKind.Enumerable or JsonTypeInfoKind.Dictionary)
         {
-            return HasPublicConstructor(type) ? Activator.CreateInstance(type) : null;
+            return type.CreateObject?.Invoke();
         }
 
-        return createRecord && IsRecord(type) ? Activator.CreateInstance(type) : null;
+        return createRecord && IsRecord(type) ? type.CreateObject!() : null;
     }
 
-    private static bool IsRecord(Type type) =>
-        type.IsClass
-        && type != typeof(string)
-        && type != typeof(object)
-        && !typeof(Delegate).IsAssignableFrom(type)
-        && !typeof(IEnumerable).IsAssignableFrom(type)
-        && HasPublicConstructor(type);
-
-    private static bool HasPublicConstructor(Type type) => !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) != null;
-
-    private static Member[] MembersOf(Type type) => MembersByType.GetOrAdd(type, static t =>
-    {
-        var members = new List<Member>();
-        foreach (var field in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
-        {
-            if (!field.IsInitOnly && !field.FieldType.IsValueType)
-            {
-                members.Add(new Member(field.FieldType, field.GetValue, field.SetValue));
-            }
-        }
-
-        foreach (var property in t.GetProperties(BindingFlags.Public | BindingFlags.Instance))
-        {
-            if (property.CanRead && property.SetMethod is { IsPublic: true } && property.GetIndexParameters().Length == 0
-                && !property.PropertyType.IsValueType)
-            {
-                members.Add(new Member(property.PropertyType, property.GetValue, property.SetValue));
-            }
-        }
-
-        return [.. members];
-    });
+    /// <summary>A record: read member by member and made with a public parameterless constructor.</summary>
+    private static bool IsRecord(JsonTypeInfo type) =>
+        type.Kind == JsonTypeInfoKind.Object && !type.Type.IsValueType && !type.Type.IsAbstract && type.CreateObject != null;
 }

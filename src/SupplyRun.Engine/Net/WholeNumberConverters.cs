@@ -9,7 +9,7 @@ namespace SupplyRun.Engine.Net;
 /// as documents written by tools that keep every number as a double do. A fraction (2.5), a number out of the
 /// member's range or a non-number still fails the document.
 /// </summary>
-internal sealed class WholeInt32Converter : JsonConverter<int>
+public sealed class WholeInt32Converter : JsonConverter<int>
 {
     public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
@@ -25,7 +25,7 @@ internal sealed class WholeInt32Converter : JsonConverter<int>
 }
 
 /// <inheritdoc cref="WholeInt32Converter"/>
-internal sealed class WholeInt64Converter : JsonConverter<long>
+public sealed class WholeInt64Converter : JsonConverter<long>
 {
     public override long Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {

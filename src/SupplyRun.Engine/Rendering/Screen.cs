@@ -23,6 +23,7 @@ public static class Screen
 
         s.width = newWidth;
         s.height = newHeight;
+        Scenes.Transform.LayoutChanged();
         UI.Canvas.ScreenChanged();
     }
 

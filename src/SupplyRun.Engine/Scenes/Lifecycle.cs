@@ -34,6 +34,13 @@ internal sealed class Lifecycle(EngineContext context)
     private readonly HashSet<GameObject> constructing = [];
     private readonly List<GameObject> pendingObjectDestroys = [];
     private readonly List<Component> pendingComponentDestroys = [];
+    private readonly List<List<Component>> componentCopies = [];
+    private readonly List<List<Transform>> childCopies = [];
+    private readonly List<List<GameObject>> batchCopies = [];
+    private int componentDepth;
+    private int childDepth;
+    private int batchDepth;
+    private Scene? sceneBeingDestroyed;
     private int constructionDepth;
     private bool listsDirty;
 
@@ -50,15 +57,26 @@ internal sealed class Lifecycle(EngineContext context)
             return;
         }
 
-        var batch = constructed.ToArray();
+        // A behaviour woken here may build more objects: they form a batch of their own.
+        var depth = batchDepth;
+        var batch = RentObjects();
+        batch.AddRange(constructed);
         constructed.Clear();
         constructing.Clear();
-        foreach (var gameObject in batch)
+        try
         {
-            if (!gameObject.IsDestroyed && gameObject.activeInHierarchy)
+            for (var i = 0; i < batch.Count; i++)
             {
-                RefreshObject(gameObject);
+                var gameObject = batch[i];
+                if (!gameObject.IsDestroyed && gameObject.activeInHierarchy)
+                {
+                    RefreshObject(gameObject);
+                }
             }
+        }
+        finally
+        {
+            ReleaseCopies(ref batchDepth, batchCopies, depth);
         }
     }
 
@@ -199,28 +217,29 @@ internal sealed class Lifecycle(EngineContext context)
     private void RegisterTicks(Behaviour behaviour)
     {
         var callbacks = OverridesOf(behaviour.GetType());
-        behaviour.runsWhilePaused = callbacks.HasFlag(Callbacks.RunsWhilePaused);
-        if (callbacks.HasFlag(Callbacks.FixedUpdate))
+        // Plain bit tests: HasFlag is slow until the method is recompiled, and a scene load runs once a run.
+        behaviour.runsWhilePaused = (callbacks & Callbacks.RunsWhilePaused) != 0;
+        if ((callbacks & Callbacks.FixedUpdate) != 0)
         {
             fixedUpdaters.Add(behaviour);
         }
 
-        if (callbacks.HasFlag(Callbacks.Update))
+        if ((callbacks & Callbacks.Update) != 0)
         {
             updaters.Add(behaviour);
         }
 
-        if (callbacks.HasFlag(Callbacks.LateUpdate))
+        if ((callbacks & Callbacks.LateUpdate) != 0)
         {
             lateUpdaters.Add(behaviour);
         }
 
-        if (callbacks.HasFlag(Callbacks.Pause))
+        if ((callbacks & Callbacks.Pause) != 0)
         {
             pauseListeners.Add(behaviour);
         }
 
-        if (callbacks.HasFlag(Callbacks.Quit))
+        if ((callbacks & Callbacks.Quit) != 0)
         {
             quitListeners.Add(behaviour);
         }
@@ -468,9 +487,19 @@ internal sealed class Lifecycle(EngineContext context)
 
     public void DestroySceneNow(Scene scene)
     {
-        foreach (var root in scene.GetRootGameObjects())
+        // The scene's list of objects is cleared of the destroyed ones once at the end, not object by object.
+        sceneBeingDestroyed = scene;
+        try
         {
-            DestroyNow(root);
+            foreach (var root in scene.GetRootGameObjects())
+            {
+                DestroyNow(root);
+            }
+        }
+        finally
+        {
+            sceneBeingDestroyed = null;
+            SceneManager.ForgetDestroyed(scene);
         }
     }
 
@@ -481,49 +510,139 @@ internal sealed class Lifecycle(EngineContext context)
             return;
         }
 
-        NotifyDisableTree(target);
-        NotifyDestroyTree(target);
+        int components = componentDepth, children = childDepth;
+        try
+        {
+            NotifyDisableTree(target);
+            NotifyDestroyTree(target);
+        }
+        finally
+        {
+            ReleaseCopies(ref componentDepth, componentCopies, components);
+            ReleaseCopies(ref childDepth, childCopies, children);
+        }
+
         target.transform.parent?.DetachChildForDestroy(target.transform);
         MarkDestroyedTree(target);
     }
 
     private void NotifyDisableTree(GameObject target)
     {
-        foreach (var component in target.Components.ToArray())
+        var components = RentComponents(target);
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Behaviour { enabledNotified: true } behaviour)
+            if (components[i] is Behaviour { enabledNotified: true } behaviour)
             {
                 Disable(behaviour, stopCoroutines: true);
             }
         }
 
-        foreach (var child in target.transform.children.ToArray())
+        ReturnComponents(components);
+        var children = RentChildren(target);
+        for (var i = 0; i < children.Count; i++)
         {
-            NotifyDisableTree(child.gameObject);
+            NotifyDisableTree(children[i].gameObject);
         }
+
+        ReturnChildren(children);
     }
 
     private void NotifyDestroyTree(GameObject target)
     {
-        foreach (var component in target.Components.ToArray())
+        var components = RentComponents(target);
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Behaviour { awoken: true, IsDestroyed: false } behaviour)
+            if (components[i] is not Behaviour { awoken: true, IsDestroyed: false } behaviour)
             {
-                context.Coroutines.StopAll(behaviour);
-                try
-                {
-                    behaviour.CallOnDestroy();
-                }
-                catch (Exception exception)
-                {
-                    Report(exception, behaviour, "OnDestroy");
-                }
+                continue;
+            }
+
+            context.Coroutines.StopAll(behaviour);
+            try
+            {
+                behaviour.CallOnDestroy();
+            }
+            catch (Exception exception)
+            {
+                Report(exception, behaviour, "OnDestroy");
             }
         }
 
-        foreach (var child in target.transform.children.ToArray())
+        ReturnComponents(components);
+        var children = RentChildren(target);
+        for (var i = 0; i < children.Count; i++)
         {
-            NotifyDestroyTree(child.gameObject);
+            NotifyDestroyTree(children[i].gameObject);
+        }
+
+        ReturnChildren(children);
+    }
+
+    // Copies to walk while callbacks change the lists themselves (a behaviour that adds a component or
+    // re-parents a child in its OnDisable), kept for reuse so that tearing down a scene leaves no garbage.
+    // They nest with the walk: one list per level in use.
+    private List<Component> RentComponents(GameObject target)
+    {
+        if (componentDepth == componentCopies.Count)
+        {
+            componentCopies.Add([]);
+        }
+
+        var copy = componentCopies[componentDepth++];
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            copy.Add(components[i]);
+        }
+
+        return copy;
+    }
+
+    private void ReturnComponents(List<Component> copy)
+    {
+        copy.Clear();
+        componentDepth--;
+    }
+
+    private List<Transform> RentChildren(GameObject target)
+    {
+        if (childDepth == childCopies.Count)
+        {
+            childCopies.Add([]);
+        }
+
+        var copy = childCopies[childDepth++];
+        var children = target.transform.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            copy.Add(children[i]);
+        }
+
+        return copy;
+    }
+
+    private void ReturnChildren(List<Transform> copy)
+    {
+        copy.Clear();
+        childDepth--;
+    }
+
+    private List<GameObject> RentObjects()
+    {
+        if (batchDepth == batchCopies.Count)
+        {
+            batchCopies.Add([]);
+        }
+
+        return batchCopies[batchDepth++];
+    }
+
+    /// <summary>After a callback threw through a walk: the copies above <paramref name="depth"/> are free again.</summary>
+    private static void ReleaseCopies<T>(ref int inUse, List<List<T>> copies, int depth)
+    {
+        while (inUse > depth)
+        {
+            copies[--inUse].Clear();
         }
     }
 
@@ -536,7 +655,15 @@ internal sealed class Lifecycle(EngineContext context)
             component.OnDetached();
         }
 
-        SceneManager.Unregister(target);
+        if (target.scene != null && target.scene == sceneBeingDestroyed)
+        {
+            SceneManager.MarkObjectsDirty();
+        }
+        else
+        {
+            SceneManager.Unregister(target);
+        }
+
         listsDirty = true;
         foreach (var child in target.transform.children)
         {

@@ -21,24 +21,70 @@ namespace SupplyRun.Engine.Scenes;
 public sealed class RectTransform : Transform
 {
     private float localZ;
+    private Vector2 ownAnchorMin = new(0.5f, 0.5f);
+    private Vector2 ownAnchorMax = new(0.5f, 0.5f);
+    private Vector2 ownPivot = new(0.5f, 0.5f);
+    private Vector2 ownAnchoredPosition;
+    private Vector2 ownSizeDelta = new(100f, 100f);
+    private Rect placedRect;
 
-    public Vector2 anchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 anchorMin
+    {
+        get => ownAnchorMin;
+        set
+        {
+            ownAnchorMin = value;
+            PlacementChanged();
+        }
+    }
 
-    public Vector2 anchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 anchorMax
+    {
+        get => ownAnchorMax;
+        set
+        {
+            ownAnchorMax = value;
+            PlacementChanged();
+        }
+    }
 
-    public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 pivot
+    {
+        get => ownPivot;
+        set
+        {
+            ownPivot = value;
+            PlacementChanged();
+        }
+    }
 
-    public Vector2 anchoredPosition { get; set; }
+    public Vector2 anchoredPosition
+    {
+        get => ownAnchoredPosition;
+        set
+        {
+            ownAnchoredPosition = value;
+            PlacementChanged();
+        }
+    }
 
-    public Vector2 sizeDelta { get; set; } = new(100f, 100f);
+    public Vector2 sizeDelta
+    {
+        get => ownSizeDelta;
+        set
+        {
+            ownSizeDelta = value;
+            PlacementChanged();
+        }
+    }
 
     /// <summary>The element's rectangle in its own space (canvas units), with the pivot at the origin.</summary>
     public Rect rect
     {
         get
         {
-            var size = (ParentRect().size * (anchorMax - anchorMin)) + sizeDelta;
-            return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+            EnsurePlaced();
+            return placedRect;
         }
     }
 
@@ -50,7 +96,14 @@ public sealed class RectTransform : Transform
         {
             anchoredPosition = new Vector2(value.X, value.Y) - AnchorReference();
             localZ = value.Z;
+            PlacementChanged();
         }
+    }
+
+    protected override void PlaceOwnLayout()
+    {
+        var size = (ParentRect().size * (anchorMax - anchorMin)) + sizeDelta;
+        placedRect = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
     }
 
     /// <summary>The lower-left corner relative to the lower-left anchor.</summary>

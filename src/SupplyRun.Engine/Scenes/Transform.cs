@@ -4,10 +4,32 @@ using SupplyRun.Engine.Maths;
 
 namespace SupplyRun.Engine.Scenes;
 
-/// <summary>Position, rotation and scale of an object relative to its parent, and its ordered children.</summary>
+/// <summary>
+/// Position, rotation and scale of an object relative to its parent, and its ordered children.
+/// <para>
+/// The world placement (position, rotation, scale; a UI element's rectangle too) is computed from the parent's
+/// when first read and kept until the object or one of its parents changes: a change marks the object and
+/// every descendant stale, and what a stale object reads is the same arithmetic the parents' values always
+/// gave. Whatever else a placement depends on (the view's size, canvases coming and going) moves
+/// <see cref="LayoutChanged"/>, which makes every kept placement stale at once.
+/// </para>
+/// </summary>
 public class Transform : Component
 {
+    private static int layoutEpoch;
+
     private readonly List<Transform> childList = [];
+    private Vector3 ownPosition;
+    private Quaternion ownRotation = Quaternion.Identity;
+    private Vector3 ownScale = Vector3.One;
+
+    // The kept world placement, valid while not stale and made in the current layout epoch.
+    // A stale transform's descendants are all stale too, so marking can stop at the first stale one.
+    private bool stale = true;
+    private int placedInEpoch;
+    private Vector3 worldPosition;
+    private Quaternion worldRotation;
+    private Vector3 worldScale;
 
     public Transform? parent { get; private set; }
 
@@ -16,11 +38,35 @@ public class Transform : Component
     public int childCount => childList.Count;
 
     /// <summary>Position relative to the parent; a UI element's is derived from its anchors (see <see cref="RectTransform"/>).</summary>
-    public virtual Vector3 localPosition { get; set; }
+    public virtual Vector3 localPosition
+    {
+        get => ownPosition;
+        set
+        {
+            ownPosition = value;
+            PlacementChanged();
+        }
+    }
 
-    public Quaternion localRotation { get; set; } = Quaternion.Identity;
+    public Quaternion localRotation
+    {
+        get => ownRotation;
+        set
+        {
+            ownRotation = value;
+            PlacementChanged();
+        }
+    }
 
-    public Vector3 localScale { get; set; } = Vector3.One;
+    public Vector3 localScale
+    {
+        get => ownScale;
+        set
+        {
+            ownScale = value;
+            PlacementChanged();
+        }
+    }
 
     public Transform GetChild(int index) => childList[index];
 
@@ -41,19 +87,36 @@ public class Transform : Component
     /// <summary>World position.</summary>
     public Vector3 position
     {
-        get => parent == null ? localPosition : parent.TransformPoint(localPosition);
+        get
+        {
+            EnsurePlaced();
+            return worldPosition;
+        }
+
         set => localPosition = parent == null ? value : parent.InverseTransformPoint(value);
     }
 
     /// <summary>World rotation.</summary>
     public Quaternion rotation
     {
-        get => parent == null ? localRotation : Quaternion.Normalize(parent.rotation * localRotation);
+        get
+        {
+            EnsurePlaced();
+            return worldRotation;
+        }
+
         set => localRotation = parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * value);
     }
 
     /// <summary>World scale, ignoring skew.</summary>
-    public Vector3 lossyScale => parent == null ? localScale : parent.lossyScale * localScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            EnsurePlaced();
+            return worldScale;
+        }
+    }
 
     /// <summary>Euler angles in degrees; only z is meaningful in this 2D engine.</summary>
     public Vector3 eulerAngles
@@ -124,6 +187,7 @@ public class Transform : Component
         var oldParent = parent;
         parent = newParent;
         newParent?.childList.Add(this);
+        PlacementChanged();
         SceneManager.ParentChanged(gameObject, oldParent, newParent);
 
         if (worldPositionStays)
@@ -158,4 +222,67 @@ public class Transform : Component
     public int GetSiblingIndex() => parent == null ? 0 : parent.childList.IndexOf(this);
 
     internal void DetachChildForDestroy(Transform child) => childList.Remove(child);
+
+    /// <summary>
+    /// Makes every kept world placement stale: called when something outside the transforms that placements
+    /// depend on changes (the view's size, a canvas's reference resolution, a canvas added or removed).
+    /// </summary>
+    internal static void LayoutChanged() => Interlocked.Increment(ref layoutEpoch);
+
+    /// <summary>The object's own placement changed: it and every descendant must be placed again when read.</summary>
+    protected void PlacementChanged()
+    {
+        if (!stale)
+        {
+            MarkStale();
+        }
+    }
+
+    /// <summary>Computes what a placement adds beyond position, rotation and scale (a UI element's rectangle), parents first.</summary>
+    protected virtual void PlaceOwnLayout()
+    {
+    }
+
+    /// <summary>Brings the kept placement up to date; a UI element's rectangle is kept with it.</summary>
+    protected void EnsurePlaced()
+    {
+        if (stale || placedInEpoch != Volatile.Read(ref layoutEpoch))
+        {
+            Place();
+        }
+    }
+
+    private void MarkStale()
+    {
+        stale = true;
+        foreach (var child in childList)
+        {
+            if (!child.stale)
+            {
+                child.MarkStale();
+            }
+        }
+    }
+
+    private void Place()
+    {
+        var epoch = Volatile.Read(ref layoutEpoch);
+        PlaceOwnLayout();
+        var local = localPosition;
+        if (parent == null)
+        {
+            worldPosition = local;
+            worldRotation = localRotation;
+            worldScale = localScale;
+        }
+        else
+        {
+            worldPosition = parent.TransformPoint(local);
+            worldRotation = Quaternion.Normalize(parent.rotation * localRotation);
+            worldScale = parent.lossyScale * localScale;
+        }
+
+        placedInEpoch = epoch;
+        stale = false;
+    }
 }

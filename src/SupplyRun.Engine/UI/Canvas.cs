@@ -18,8 +18,20 @@ namespace SupplyRun.Engine.UI;
 public sealed class Canvas : Behaviour, IDrawOrdered
 {
     private readonly long drawSerial = DrawOrder.Next();
+    private Vector2 resolution = new(1080f, 1920f);
 
-    public Vector2 referenceResolution { get; set; } = new(1080f, 1920f);
+    // Elements under a plain object that carries a canvas take the canvas's size as their parent's rectangle.
+    public Canvas() => Transform.LayoutChanged();
+
+    public Vector2 referenceResolution
+    {
+        get => resolution;
+        set
+        {
+            resolution = value;
+            Transform.LayoutChanged();
+        }
+    }
 
     public int sortingOrder { get; set; }
 
@@ -49,6 +61,8 @@ public sealed class Canvas : Behaviour, IDrawOrdered
     }
 
     internal override void OnEngineDisable() => Drawables.Canvases.Remove(this);
+
+    internal override void OnDetached() => Transform.LayoutChanged();
 
     /// <summary>Re-places every enabled root canvas after the view changed size.</summary>
     internal static void ScreenChanged()

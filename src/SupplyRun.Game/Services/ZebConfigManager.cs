@@ -48,7 +48,7 @@ public sealed class ZebConfigManager : Behaviour
     private IEnumerator LoadConfigAsync(Action continuation)
     {
         // The document is read on the thread pool; the main thread only takes the result.
-        using var request = HttpRequest.Get(JsonConfUrl, text => text.Length == 0 ? null : Json.FromJson<ZebConfigJson>(text));
+        using var request = HttpRequest.Get(JsonConfUrl, text => text.Length == 0 ? null : Json.FromJson(text, ConfigJsonContext.Default.ZebConfigJson));
         yield return request.Completion;
         if (request.isNetworkError)
         {
@@ -96,7 +96,7 @@ public sealed class ZebConfigManager : Behaviour
     }
 
     private static object ReadUnixTime(string text) =>
-        text.Length == 0 ? throw new FormatException("the time reply is empty") : Json.FromJson<UtcTimeJson>(text).unixtime;
+        text.Length == 0 ? throw new FormatException("the time reply is empty") : Json.FromJson(text, ConfigJsonContext.Default.UtcTimeJson).unixtime;
 
     /// <summary>The join: the second of the two boot downloads to finish delivers the configuration, once.</summary>
     private void LoadMultiple()

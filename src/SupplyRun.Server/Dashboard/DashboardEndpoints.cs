@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Microsoft.Data.Sqlite;
 using SupplyRun.Server.Http;
 
@@ -22,28 +22,23 @@ internal static class DashboardEndpoints
     public const int MaxDays = 90;
     public const int MaxNameLength = 128;
 
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
-    {
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
     public static void Map(IEndpointRouteBuilder routes, DashboardPanels panels, ILogger log)
     {
         var assets = DashboardAssets.Load();
         routes.MapGet(Path, context => Local(context, () => Page(context, assets, DashboardAssets.PageName)));
         routes.MapGet(AssetsPath + "/{*file}", context => Local(context, () => Page(context, assets, "assets/" + (string?)context.Request.RouteValues["file"])));
 
-        MapPanel(routes, "overview", [], (_, _) => panels.Overview(), log);
-        MapPanel(routes, "daily", [Days], (q, _) => panels.Daily(q.Days(30)), log);
-        MapPanel(routes, "funnel", [Days], (q, _) => panels.Funnel(q.Days(7)), log);
-        MapPanel(routes, "ads", [Days], (q, _) => panels.Ads(q.Days(7)), log);
-        MapPanel(routes, "milestones", [], (_, _) => panels.Milestones(), log);
-        MapPanel(routes, "session-lengths", [Days], (q, _) => panels.SessionLengths(q.Days(7)), log);
-        MapPanel(routes, "audience", [Days], (q, _) => panels.Audience(q.Days(7)), log);
-        MapPanel(routes, "latest", [Name], (q, _) => panels.Latest(q.Name), log);
+        MapPanel(routes, "overview", [], (_, _) => panels.Overview(), DashboardJson.Answers.OverviewPanel, log);
+        MapPanel(routes, "daily", [Days], (q, _) => panels.Daily(q.Days(30)), DashboardJson.Answers.DailyPanel, log);
+        MapPanel(routes, "funnel", [Days], (q, _) => panels.Funnel(q.Days(7)), DashboardJson.Answers.FunnelPanel, log);
+        MapPanel(routes, "ads", [Days], (q, _) => panels.Ads(q.Days(7)), DashboardJson.Answers.AdsPanel, log);
+        MapPanel(routes, "milestones", [], (_, _) => panels.Milestones(), DashboardJson.Answers.MilestonesPanel, log);
+        MapPanel(routes, "session-lengths", [Days], (q, _) => panels.SessionLengths(q.Days(7)), DashboardJson.Answers.SessionLengthsPanel, log);
+        MapPanel(routes, "audience", [Days], (q, _) => panels.Audience(q.Days(7)), DashboardJson.Answers.AudiencePanel, log);
+        MapPanel(routes, "latest", [Name], (q, _) => panels.Latest(q.Name), DashboardJson.Answers.LatestPanel, log);
     }
 
-    private static void MapPanel(IEndpointRouteBuilder routes, string panel, string[] parameters, Func<PanelQuery, HttpContext, object> answer, ILogger log) =>
+    private static void MapPanel<T>(IEndpointRouteBuilder routes, string panel, string[] parameters, Func<PanelQuery, HttpContext, T> answer, JsonTypeInfo<T> written, ILogger log) =>
         routes.MapGet(ApiPath + "/" + panel, context => Local(context, async () =>
         {
             if (!PanelQuery.TryRead(RawQuery.Of(context), parameters, out var query, out var error))
@@ -52,7 +47,7 @@ internal static class DashboardEndpoints
                 return;
             }
 
-            object figures;
+            T figures;
             try
             {
                 figures = answer(query, context);
@@ -67,7 +62,7 @@ internal static class DashboardEndpoints
             context.Response.ContentType = "application/json; charset=utf-8";
             context.Response.Headers.CacheControl = "no-store";
             context.Response.Headers.XContentTypeOptions = "nosniff";
-            await JsonSerializer.SerializeAsync(context.Response.Body, figures, figures.GetType(), Json, context.RequestAborted);
+            await JsonSerializer.SerializeAsync(context.Response.Body, figures, written, context.RequestAborted);
         }));
 
     private static Task Local(HttpContext context, Func<Task> answer) =>

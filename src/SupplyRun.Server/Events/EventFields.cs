@@ -7,6 +7,7 @@ internal static class EventFields
 {
     public const string EventName = "event";
     public const string Comment = "comment";
+    public const string CreatedAtUtc = "created_at_utc";
 
     /// <summary>Longest decoded value of a field; comments carry SDK error messages and get more room.</summary>
     public const int MaxValueLength = 1024;
@@ -19,7 +20,7 @@ internal static class EventFields
         EventName,
         "event_num_value",
         Comment,
-        "created_at_utc",
+        CreatedAtUtc,
         "created_at_local",
         "created_at",
         "user_uid",
@@ -33,7 +34,7 @@ internal static class EventFields
         "ab_test",
     ];
 
-    public static StoredTable Table { get; } = new("events", Keys, EventName);
+    public static StoredTable Table { get; } = new("events", Keys, EventName, CreatedAtUtc);
 
     public static int MaxLength(string key) => key == Comment ? MaxCommentLength : MaxValueLength;
 }

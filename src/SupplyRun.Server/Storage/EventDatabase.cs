@@ -91,6 +91,8 @@ internal static class EventDatabase
             // The writer never checkpoints: WalCheckpointer does, from its own connection, and bounds the log.
             Execute(connection, "PRAGMA wal_autocheckpoint = 0;");
             Execute(connection, $"PRAGMA journal_size_limit = {WalCheckpointer.WalLimitBytes};");
+            // One transaction: a file is never left with neither key, nor with half its tables brought up to date.
+            Execute(connection, "BEGIN IMMEDIATE;");
             foreach (var table in tables)
             {
                 Execute(connection, table.CreateSql());
@@ -100,8 +102,15 @@ internal static class EventDatabase
                     Execute(connection, table.AddQueryHashSql());
                 }
 
-                Execute(connection, table.QueryHashIndexSql());
+                // A file from before the time-led key gets it here, and loses the key on the hash alone that it replaces.
+                Execute(connection, table.OnceIndexSql());
+                if (table.DropReplacedIndexSql() is { } drop)
+                {
+                    Execute(connection, drop);
+                }
             }
+
+            Execute(connection, "COMMIT;");
 
             return connection;
         }

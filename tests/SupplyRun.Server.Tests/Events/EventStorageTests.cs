@@ -117,6 +117,38 @@ public sealed class EventStorageTests
         Assert.Equal(target[(target.IndexOf('?', StringComparison.Ordinal) + 1)..], rows[0].GetProperty("raw_query").GetString());
     }
 
+    /// <summary>A store from before the key led by the event's time: its key on the hash alone gives way, and repeats stay refused.</summary>
+    [SkippableTheory]
+    [OnEachStore]
+    public async Task A_store_keyed_on_the_hash_alone_gets_the_time_led_key_and_still_refuses_repeats(StoreKind store)
+    {
+        string[] targets = [EventQuery.Target(EventQuery.Sample("AD_FAILED_RV")), EventQuery.Path + "?event=CONFIG_LOADED&comment=no%20time"];
+        await using var running = await RunningServer.StartAsync(store);
+        foreach (var target in targets)
+        {
+            Assert.Equal(204, (await running.GetRawAsync(target)).Status);
+        }
+
+        await running.StopAsync();
+        await ExecuteAsync(running, "DROP INDEX events_by_created_at_utc_query_hash; CREATE UNIQUE INDEX events_by_query_hash ON events (query_hash)");
+
+        var options = new ServerOptions { PostgresConnection = running.PostgresConnection };
+        await using (var restarted = await ServicesServer.StartAsync(running.PostgresConnection is null ? options with { DatabasePath = running.DatabasePath } : options))
+        {
+            foreach (var target in targets.Append(targets[0] + "&build=nightly"))
+            {
+                Assert.Equal(204, (await RawHttp.GetAsync(restarted.BaseAddress, target)).Status);
+            }
+        }
+
+        Assert.Equal(3L, await ScalarAsync(running, "SELECT COUNT(*) FROM events"));
+        var indexes = running.PostgresConnection is null
+            ? "SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND name LIKE 'events_by_%query_hash'"
+            : "SELECT COUNT(*) FROM pg_indexes WHERE indexname LIKE 'events_by_%query_hash'";
+        Assert.Equal(1L, await ScalarAsync(running, indexes));
+        Assert.Equal(1L, await ScalarAsync(running, indexes.Replace("'events_by_%query_hash'", "'events_by_created_at_utc_query_hash'", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public async Task A_database_from_before_the_query_hash_keeps_its_rows_and_stores_new_ones_once()
     {
@@ -150,6 +182,26 @@ public sealed class EventStorageTests
         using var count = connection.CreateCommand();
         count.CommandText = "SELECT COUNT(*) FROM events WHERE raw_query = 'event=OLD'";
         Assert.Equal(3L, count.ExecuteScalar());
+    }
+
+    private static async Task ExecuteAsync(RunningServer running, string sql) => await ScalarAsync(running, sql);
+
+    /// <summary>Runs SQL on the stopped server's store; the first value of its answer, or 0.</summary>
+    private static async Task<long> ScalarAsync(RunningServer running, string sql)
+    {
+        if (running.PostgresConnection is not { } postgres)
+        {
+            using var sqlite = new SqliteConnection($"Data Source={running.DatabasePath};Pooling=False");
+            sqlite.Open();
+            using var command = sqlite.CreateCommand();
+            command.CommandText = sql;
+            return Convert.ToInt64(command.ExecuteScalar() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        await using var connection = new Npgsql.NpgsqlConnection(postgres);
+        await connection.OpenAsync();
+        await using var pgCommand = new Npgsql.NpgsqlCommand(sql, connection);
+        return Convert.ToInt64(await pgCommand.ExecuteScalarAsync() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static async Task<string[]> ColumnsAsync(RunningServer running, string table)

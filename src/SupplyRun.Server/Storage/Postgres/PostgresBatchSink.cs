@@ -43,7 +43,6 @@ internal sealed class PostgresBatchSink(NpgsqlDataSource dataSource, IEnumerable
         var columns = table.InsertedColumns();
         var names = string.Join(", ", columns.Select(StoredTable.Quote));
         var arrays = string.Join(", ", columns.Select((_, i) => $"${i + 1}::text[]"));
-        return $"INSERT INTO {StoredTable.Quote(table.Name)} ({names}) SELECT * FROM unnest({arrays}) "
-            + $"ON CONFLICT ({StoredTable.Quote(StoredTable.QueryHashColumn)}) DO NOTHING";
+        return $"INSERT INTO {StoredTable.Quote(table.Name)} ({names}) SELECT * FROM unnest({arrays}) ON CONFLICT DO NOTHING";
     }
 }

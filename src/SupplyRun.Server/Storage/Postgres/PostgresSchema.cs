@@ -25,7 +25,12 @@ internal static class PostgresSchema
         {
             await ExecuteAsync(connection, transaction, table.CreateSql(IdColumn), cancellationToken);
             await ExecuteAsync(connection, transaction, table.AddQueryHashSql("IF NOT EXISTS "), cancellationToken);
-            await ExecuteAsync(connection, transaction, table.QueryHashIndexSql(), cancellationToken);
+            // A database from before the time-led key gets it here, and loses the key on the hash alone that it replaces.
+            await ExecuteAsync(connection, transaction, table.OnceIndexSql(" COLLATE \"C\""), cancellationToken);
+            if (table.DropReplacedIndexSql() is { } drop)
+            {
+                await ExecuteAsync(connection, transaction, drop, cancellationToken);
+            }
         }
 
         await transaction.CommitAsync(cancellationToken);
