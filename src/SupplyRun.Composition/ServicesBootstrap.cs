@@ -2,6 +2,7 @@ using SupplyRun.Composition.Settings;
 using SupplyRun.Engine.Diagnostics;
 using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Storage;
+using SupplyRun.Game.Services;
 using SupplyRun.Game.Services.Settings;
 using SupplyRun.Server.Hosting;
 using SupplyRun.Settings;
@@ -26,11 +27,15 @@ public static class ServicesBootstrap
     /// and starts the services. For tests, benchmarks and tools.
     /// </summary>
     /// <exception cref="SettingsException">An argument or a setting cannot be used.</exception>
-    public static Task<ServiceSettings> StartAsync(string[] args)
+    public static Task<ServiceSettings> StartAsync(string[] args) => StartAsync(ReadSettings(args));
+
+    /// <summary>Reads the settings the executable's way, with <paramref name="args"/> as the command line (settings only).</summary>
+    /// <exception cref="SettingsException">An argument or a setting cannot be used.</exception>
+    public static ServiceSettings ReadSettings(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
         var (_, settings) = ServiceSettingsTable.FrontDoor("SupplyRun", "Supply Run").Read(args, ServiceSettingsTable.Sources);
-        return StartAsync(settings);
+        return settings;
     }
 
     /// <summary>Starts the services for settings already read (the executable reads them with its own options).</summary>
@@ -41,6 +46,21 @@ public static class ServicesBootstrap
         // Made here, outside the async part, so that what it sets stays with the caller and its host.
         EngineContext.EnsureCurrent();
         return StartServicesAsync(settings);
+    }
+
+    /// <summary>
+    /// Starts the services for <paramref name="settings"/> on the thread pool and leaves the start with the loading
+    /// scene (<see cref="ServicesStart.Pending"/>), which shows meanwhile and builds the services object once it has
+    /// succeeded: the window opens and the first frames draw while the embedded server starts. Call it before the
+    /// host is made, on the thread that then makes it.
+    /// </summary>
+    public static Task<ServiceSettings> StartBehindLoadingScene(ServiceSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        EngineContext.EnsureCurrent();
+        var start = Task.Run(() => StartServicesAsync(settings));
+        ServicesStart.Pending = start;
+        return start;
     }
 
     private static async Task<ServiceSettings> StartServicesAsync(ServiceSettings settings)

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using SupplyRun.Composition;
 using SupplyRun.Composition.Settings;
 using SupplyRun.Engine.Device;
@@ -34,29 +35,30 @@ internal static class Program
         }
 
         // The art is painted on the CPU alone and the embedded server starts on the thread pool, both while the
-        // window opens; the loading scene then finds the art ready (or takes over what is left of it).
+        // window opens; the loading scene draws meanwhile and builds the services once the server is up.
         _ = Task.Run(GameSceneBuilder.WarmAssets);
-        var services = Task.Run(() => ServicesBootstrap.StartAsync(entry.Settings));
+        var services = ServicesBootstrap.StartBehindLoadingScene(entry.Settings);
         var failure = (Code: 0, Reason: "");
         try
         {
             using var host = new WindowHost(BuildList.Scenes, options);
-            Game.Services.Settings.ServiceSettings settings;
-            try
-            {
-#pragma warning disable RS0030 // No frame has run yet: the first scene needs the services' addresses.
-                settings = services.GetAwaiter().GetResult();
-#pragma warning restore RS0030
-            }
-            catch (ServerStartException)
-            {
-                return 1;
-            }
-
             DeviceInfo.UseApplicationAssembly(typeof(Program).Assembly);
-            ServicesBootstrap.OpenSaveStore(settings);
+
+            // The data folder is known from the settings already; only the services' addresses wait for the server.
+            ServicesBootstrap.OpenSaveStore(entry.Settings);
             host.Boot();
             host.Run();
+            if (services.Exception?.InnerException is { } notStarted)
+            {
+                // The loading scene quit on it. A server that could not start has said why in its own line.
+                if (notStarted is ServerStartException)
+                {
+                    return 1;
+                }
+
+                ExceptionDispatchInfo.Throw(notStarted);
+            }
+
             failure = (Application.exitCode, Application.exitReason);
             return failure.Code;
         }

@@ -138,16 +138,14 @@ internal static class StartupBenchmark
         var folder = Path.Combine(Path.GetTempPath(), "supplyrun-startup-" + Guid.NewGuid().ToString("N"));
         Phase("runtime started, Main entered");
         _ = Task.Run(GameSceneBuilder.WarmAssets);
-        var services = Task.Run(() => ServicesBootstrap.StartAsync(["--DataDir", folder]));
+        var settings = ServicesBootstrap.ReadSettings(["--DataDir", folder]);
+        var services = ServicesBootstrap.StartBehindLoadingScene(settings);
         try
         {
-            // As the executable does: the server starts on the thread pool while the window opens.
+            // As the executable does: the server starts on the thread pool while the window opens and the loading
+            // screen draws; the loading scene builds the services once it is up.
             using var host = new WindowHost(BuildList.Scenes, new WindowHostOptions { Width = 450, Height = 800, Audio = false, Title = "Supply Run start-up" });
             Phase("window open");
-#pragma warning disable RS0030 // The window's thread must stay the one that opened it: no await before the frames.
-            var settings = services.GetAwaiter().GetResult();
-#pragma warning restore RS0030
-            Phase("settings read and embedded server started");
             ServicesBootstrap.OpenSaveStore(settings);
             KeyValueStore.SetInt(SavedKeys.FirstTime, 1);
             host.Boot();
@@ -156,9 +154,15 @@ internal static class StartupBenchmark
             Console.WriteLine("LOADING_FRAME");
             Phase("loading screen drawn");
             var guard = 0;
+            var serverSeen = false;
             while (SceneManager.GetActiveScene().buildIndex != BuildList.GameSceneIndex && guard++ < 3000)
             {
                 host.Step();
+                if (!serverSeen && services.IsCompleted)
+                {
+                    serverSeen = true;
+                    Phase("embedded server started (seen by a frame)");
+                }
             }
 
             // A scene load happens inside a frame before its drawing: the frame that loaded the game scene drew it.

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.ExceptionServices;
 using SupplyRun.Engine.Diagnostics;
 using SupplyRun.Engine.Hosting;
@@ -7,23 +6,10 @@ namespace SupplyRun.Engine.Scenes;
 
 /// <summary>
 /// Runs the behaviour callbacks in the order written on <see cref="Behaviour"/>. Behaviours are ticked only
-/// for the callbacks their type overrides; the overrides are collected once per type.
+/// for the callbacks their type overrides, as registered at compile time (<see cref="BehaviourCallbackRegistry"/>).
 /// </summary>
 internal sealed class Lifecycle(EngineContext context)
 {
-    [Flags]
-    private enum Callbacks
-    {
-        None = 0,
-        FixedUpdate = 1,
-        Update = 2,
-        LateUpdate = 4,
-        Pause = 8,
-        Quit = 16,
-        RunsWhilePaused = 32,
-    }
-
-    private readonly Dictionary<Type, Callbacks> overridesByType = [];
     private readonly List<Behaviour> fixedUpdaters = [];
     private readonly List<Behaviour> updaters = [];
     private readonly List<Behaviour> lateUpdaters = [];
@@ -34,6 +20,13 @@ internal sealed class Lifecycle(EngineContext context)
     private readonly HashSet<GameObject> constructing = [];
     private readonly List<GameObject> pendingObjectDestroys = [];
     private readonly List<Component> pendingComponentDestroys = [];
+    private readonly List<List<Component>> componentCopies = [];
+    private readonly List<List<Transform>> childCopies = [];
+    private readonly List<List<GameObject>> batchCopies = [];
+    private int componentDepth;
+    private int childDepth;
+    private int batchDepth;
+    private Scene? sceneBeingDestroyed;
     private int constructionDepth;
     private bool listsDirty;
 
@@ -50,15 +43,26 @@ internal sealed class Lifecycle(EngineContext context)
             return;
         }
 
-        var batch = constructed.ToArray();
+        // A behaviour woken here may build more objects: they form a batch of their own.
+        var depth = batchDepth;
+        var batch = RentObjects();
+        batch.AddRange(constructed);
         constructed.Clear();
         constructing.Clear();
-        foreach (var gameObject in batch)
+        try
         {
-            if (!gameObject.IsDestroyed && gameObject.activeInHierarchy)
+            for (var i = 0; i < batch.Count; i++)
             {
-                RefreshObject(gameObject);
+                var gameObject = batch[i];
+                if (!gameObject.IsDestroyed && gameObject.activeInHierarchy)
+                {
+                    RefreshObject(gameObject);
+                }
             }
+        }
+        finally
+        {
+            ReleaseCopies(ref batchDepth, batchCopies, depth);
         }
     }
 
@@ -198,80 +202,33 @@ internal sealed class Lifecycle(EngineContext context)
 
     private void RegisterTicks(Behaviour behaviour)
     {
-        var callbacks = OverridesOf(behaviour.GetType());
-        behaviour.runsWhilePaused = callbacks.HasFlag(Callbacks.RunsWhilePaused);
-        if (callbacks.HasFlag(Callbacks.FixedUpdate))
+        var callbacks = BehaviourCallbackRegistry.Of(behaviour.GetType());
+        // Plain bit tests: HasFlag is slow until the method is recompiled, and a scene load runs once a run.
+        behaviour.runsWhilePaused = (callbacks & BehaviourCallbacks.RunsWhilePaused) != 0;
+        if ((callbacks & BehaviourCallbacks.FixedUpdate) != 0)
         {
             fixedUpdaters.Add(behaviour);
         }
 
-        if (callbacks.HasFlag(Callbacks.Update))
+        if ((callbacks & BehaviourCallbacks.Update) != 0)
         {
             updaters.Add(behaviour);
         }
 
-        if (callbacks.HasFlag(Callbacks.LateUpdate))
+        if ((callbacks & BehaviourCallbacks.LateUpdate) != 0)
         {
             lateUpdaters.Add(behaviour);
         }
 
-        if (callbacks.HasFlag(Callbacks.Pause))
+        if ((callbacks & BehaviourCallbacks.ApplicationPause) != 0)
         {
             pauseListeners.Add(behaviour);
         }
 
-        if (callbacks.HasFlag(Callbacks.Quit))
+        if ((callbacks & BehaviourCallbacks.ApplicationQuit) != 0)
         {
             quitListeners.Add(behaviour);
         }
-    }
-
-    private Callbacks OverridesOf(Type type)
-    {
-        if (overridesByType.TryGetValue(type, out var known))
-        {
-            return known;
-        }
-
-        var found = Callbacks.None;
-        if (Overrides(type, "FixedUpdate"))
-        {
-            found |= Callbacks.FixedUpdate;
-        }
-
-        if (Overrides(type, "Update"))
-        {
-            found |= Callbacks.Update;
-        }
-
-        if (Overrides(type, "LateUpdate"))
-        {
-            found |= Callbacks.LateUpdate;
-        }
-
-        if (Overrides(type, "OnApplicationPause", typeof(bool)))
-        {
-            found |= Callbacks.Pause;
-        }
-
-        if (Overrides(type, "OnApplicationQuit"))
-        {
-            found |= Callbacks.Quit;
-        }
-
-        if (type.IsDefined(typeof(Hosting.RunsWhilePausedAttribute), inherit: true))
-        {
-            found |= Callbacks.RunsWhilePaused;
-        }
-
-        overridesByType[type] = found;
-        return found;
-    }
-
-    private bool Overrides(Type type, string method, params Type[] parameters)
-    {
-        var info = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
-        return info != null && info.GetBaseDefinition().DeclaringType == typeof(Behaviour) && info.DeclaringType != typeof(Behaviour);
     }
 
     public void RunPendingStarts()
@@ -468,9 +425,19 @@ internal sealed class Lifecycle(EngineContext context)
 
     public void DestroySceneNow(Scene scene)
     {
-        foreach (var root in scene.GetRootGameObjects())
+        // The scene's list of objects is cleared of the destroyed ones once at the end, not object by object.
+        sceneBeingDestroyed = scene;
+        try
         {
-            DestroyNow(root);
+            foreach (var root in scene.GetRootGameObjects())
+            {
+                DestroyNow(root);
+            }
+        }
+        finally
+        {
+            sceneBeingDestroyed = null;
+            SceneManager.ForgetDestroyed(scene);
         }
     }
 
@@ -481,49 +448,139 @@ internal sealed class Lifecycle(EngineContext context)
             return;
         }
 
-        NotifyDisableTree(target);
-        NotifyDestroyTree(target);
+        int components = componentDepth, children = childDepth;
+        try
+        {
+            NotifyDisableTree(target);
+            NotifyDestroyTree(target);
+        }
+        finally
+        {
+            ReleaseCopies(ref componentDepth, componentCopies, components);
+            ReleaseCopies(ref childDepth, childCopies, children);
+        }
+
         target.transform.parent?.DetachChildForDestroy(target.transform);
         MarkDestroyedTree(target);
     }
 
     private void NotifyDisableTree(GameObject target)
     {
-        foreach (var component in target.Components.ToArray())
+        var components = RentComponents(target);
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Behaviour { enabledNotified: true } behaviour)
+            if (components[i] is Behaviour { enabledNotified: true } behaviour)
             {
                 Disable(behaviour, stopCoroutines: true);
             }
         }
 
-        foreach (var child in target.transform.children.ToArray())
+        ReturnComponents(components);
+        var children = RentChildren(target);
+        for (var i = 0; i < children.Count; i++)
         {
-            NotifyDisableTree(child.gameObject);
+            NotifyDisableTree(children[i].gameObject);
         }
+
+        ReturnChildren(children);
     }
 
     private void NotifyDestroyTree(GameObject target)
     {
-        foreach (var component in target.Components.ToArray())
+        var components = RentComponents(target);
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Behaviour { awoken: true, IsDestroyed: false } behaviour)
+            if (components[i] is not Behaviour { awoken: true, IsDestroyed: false } behaviour)
             {
-                context.Coroutines.StopAll(behaviour);
-                try
-                {
-                    behaviour.CallOnDestroy();
-                }
-                catch (Exception exception)
-                {
-                    Report(exception, behaviour, "OnDestroy");
-                }
+                continue;
+            }
+
+            context.Coroutines.StopAll(behaviour);
+            try
+            {
+                behaviour.CallOnDestroy();
+            }
+            catch (Exception exception)
+            {
+                Report(exception, behaviour, "OnDestroy");
             }
         }
 
-        foreach (var child in target.transform.children.ToArray())
+        ReturnComponents(components);
+        var children = RentChildren(target);
+        for (var i = 0; i < children.Count; i++)
         {
-            NotifyDestroyTree(child.gameObject);
+            NotifyDestroyTree(children[i].gameObject);
+        }
+
+        ReturnChildren(children);
+    }
+
+    // Copies to walk while callbacks change the lists themselves (a behaviour that adds a component or
+    // re-parents a child in its OnDisable), kept for reuse so that tearing down a scene leaves no garbage.
+    // They nest with the walk: one list per level in use.
+    private List<Component> RentComponents(GameObject target)
+    {
+        if (componentDepth == componentCopies.Count)
+        {
+            componentCopies.Add([]);
+        }
+
+        var copy = componentCopies[componentDepth++];
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            copy.Add(components[i]);
+        }
+
+        return copy;
+    }
+
+    private void ReturnComponents(List<Component> copy)
+    {
+        copy.Clear();
+        componentDepth--;
+    }
+
+    private List<Transform> RentChildren(GameObject target)
+    {
+        if (childDepth == childCopies.Count)
+        {
+            childCopies.Add([]);
+        }
+
+        var copy = childCopies[childDepth++];
+        var children = target.transform.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            copy.Add(children[i]);
+        }
+
+        return copy;
+    }
+
+    private void ReturnChildren(List<Transform> copy)
+    {
+        copy.Clear();
+        childDepth--;
+    }
+
+    private List<GameObject> RentObjects()
+    {
+        if (batchDepth == batchCopies.Count)
+        {
+            batchCopies.Add([]);
+        }
+
+        return batchCopies[batchDepth++];
+    }
+
+    /// <summary>After a callback threw through a walk: the copies above <paramref name="depth"/> are free again.</summary>
+    private static void ReleaseCopies<T>(ref int inUse, List<List<T>> copies, int depth)
+    {
+        while (inUse > depth)
+        {
+            copies[--inUse].Clear();
         }
     }
 
@@ -536,7 +593,15 @@ internal sealed class Lifecycle(EngineContext context)
             component.OnDetached();
         }
 
-        SceneManager.Unregister(target);
+        if (target.scene != null && target.scene == sceneBeingDestroyed)
+        {
+            SceneManager.MarkObjectsDirty();
+        }
+        else
+        {
+            SceneManager.Unregister(target);
+        }
+
         listsDirty = true;
         foreach (var child in target.transform.children)
         {

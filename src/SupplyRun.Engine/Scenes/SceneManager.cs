@@ -177,6 +177,16 @@ public static class SceneManager
         S.objectsDirty = true;
     }
 
+    /// <summary>A destroyed object stays in its scene's list until <see cref="ForgetDestroyed"/>.</summary>
+    internal static void MarkObjectsDirty() => S.objectsDirty = true;
+
+    /// <summary>Drops the destroyed objects of a whole scene from its list at once (a scene's teardown).</summary>
+    internal static void ForgetDestroyed(Scene scene)
+    {
+        scene.objects.RemoveAll(o => o.IsDestroyed);
+        S.objectsDirty = true;
+    }
+
     /// <summary>Drops destroyed objects from the creation-order list once per frame.</summary>
     internal static void CompactObjects()
     {

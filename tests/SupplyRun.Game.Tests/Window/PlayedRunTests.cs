@@ -11,8 +11,8 @@ namespace SupplyRun.Game.Tests.Window;
 
 /// <summary>
 /// A run played in the real window, booted in this process through the same start-up path as the executable
-/// (<see cref="ServicesBootstrap"/> with the embedded server, then a <see cref="WindowHost"/> over the game's
-/// build list), driven by the X server's pointer: a click on the start control, drags that steer, the turret's
+/// (<see cref="ServicesBootstrap"/> starting the embedded server while a <see cref="WindowHost"/> over the game's
+/// build list opens and shows the loading scene), driven by the X server's pointer: a click on the start control, drags that steer, the turret's
 /// first kill, the end of the run. Screenshots of the menu, the run and the end screen go to the test output.
 /// </summary>
 [Collection(WindowAvailability.Collection)]
@@ -31,7 +31,8 @@ public sealed class PlayedRunTests(ITestOutputHelper output)
         var folder = Path.Combine(Path.GetTempPath(), "supplyrun-played-" + Guid.NewGuid().ToString("N"));
         var shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "played-run");
         Directory.CreateDirectory(shots);
-        var settings = await ServicesBootstrap.StartAsync(["--DataDir", folder]);
+        var settings = ServicesBootstrap.ReadSettings(["--DataDir", folder]);
+        var started = ServicesBootstrap.StartBehindLoadingScene(settings);
         try
         {
             // From here on everything runs on this thread: the window's GL context belongs to it.
@@ -39,6 +40,7 @@ public sealed class PlayedRunTests(ITestOutputHelper output)
         }
         finally
         {
+            await Task.WhenAny(started);
             await ServicesBootstrap.StopAsync();
             TryDelete(folder);
         }
@@ -52,7 +54,7 @@ public sealed class PlayedRunTests(ITestOutputHelper output)
         host.Boot();
         var pointer = XPointer.ForWindow(Title);
 
-        // The loading scene waits for the embedded server, opens the game scene and hides itself 3 s later.
+        // The loading scene shows while the embedded server starts, opens the game scene and hides itself 3 s later.
         StepUntil(host, () => SceneManager.GetActiveScene().buildIndex == BuildList.GameSceneIndex, 20, "the game scene opens");
         StepUntil(host, () => GameObject.Find("LoadingCanvas") == null && GameObject.Find("StartButton") != null, 10, "the loading screen goes away");
         host.Step(30);

@@ -6,7 +6,9 @@ namespace SupplyRun.Game.Scenes.Loading;
 
 /// <summary>
 /// The loading scene (build index 0): a camera, the services object "ZebManager", the loading screen's canvas
-/// and the <see cref="LoadingManager"/> that opens the game scene once the services are ready.
+/// and the <see cref="LoadingManager"/> that opens the game scene once the services are ready. While the services'
+/// start is still going (<see cref="ServicesStart.Pending"/>), the services object and the loading manager are
+/// built once it has succeeded (<see cref="ServicesStartWatch"/>), and the loading screen shows meanwhile.
 /// </summary>
 public static class LoadingSceneBuilder
 {
@@ -29,8 +31,28 @@ public static class LoadingSceneBuilder
         camera.transform.position = new Vector3(0f, 0f, -10f);
         camera.AddComponent(new Camera { backgroundColor = Night });
 
-        ServicesTemplate.Build();
+        var start = ServicesStart.Pending;
+        if (start == null)
+        {
+            ServicesTemplate.Build();
+        }
+
         BuildCanvas();
+        if (start == null)
+        {
+            new GameObject("LoadingManager").AddComponent<LoadingManager>();
+        }
+        else
+        {
+            new GameObject("ServicesStart").AddComponent(new ServicesStartWatch { start = start });
+        }
+    }
+
+    /// <summary>The services object and the loading manager, for a loading scene built before the services' start ended.</summary>
+    internal static void BuildServices()
+    {
+        // A clone of the template wakes once it is whole, as the services object does when the scene is built.
+        GameObject.Instantiate(ServicesTemplate.Prefab);
         new GameObject("LoadingManager").AddComponent<LoadingManager>();
     }
 
