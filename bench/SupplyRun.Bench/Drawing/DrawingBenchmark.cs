@@ -68,8 +68,8 @@ internal static class DrawingBenchmark
         TimeSpan gameCpu = default, replayCpu = default, equalAreaCpu = default;
         var replay = new List<double>(Rounds * RoundFrames);
         var equalArea = new List<double>(Rounds * RoundFrames);
-        var reloads = new List<List<double>>();
-        List<double>? reloadFrames = null;
+        var reloads = new List<ReloadFrames>();
+        ReloadFrames? reloadFrames = null;
         using var bare = new BareReplay(GameFont.Path);
         BareRaylibLoop? plain = null;
         long bytes = 0;
@@ -107,13 +107,13 @@ internal static class DrawingBenchmark
             if (loadedThisFrame)
             {
                 loadedThisFrame = false;
-                reloadFrames = new List<double>(ReloadWindow);
+                reloadFrames = new ReloadFrames(SceneManager.lastLoadTimings);
                 reloads.Add(reloadFrames);
             }
 
             if (reloadFrames is { Count: < ReloadWindow })
             {
-                reloadFrames.Add(elapsed);
+                reloadFrames.Add(elapsed, recorder.LastRenderMilliseconds);
             }
 
             if (recorder.Count == RoundFrames)
@@ -162,7 +162,7 @@ internal static class DrawingBenchmark
         return Environment.CpuUsage.TotalTime - cpu;
     }
 
-    private static void Report(List<double> game, List<double> rendering, List<double> replay, List<double> equalArea, List<List<double>> reloads, double slowest, DrawListRecorder recorder, (double Game, double Replay, double EqualArea) cpu, double bytesPerFrame)
+    private static void Report(List<double> game, List<double> rendering, List<double> replay, List<double> equalArea, List<ReloadFrames> reloads, double slowest, DrawListRecorder recorder, (double Game, double Replay, double EqualArea) cpu, double bytesPerFrame)
     {
         var c = CultureInfo.InvariantCulture;
         var frames = Math.Max(1, game.Count);
@@ -180,16 +180,37 @@ internal static class DrawingBenchmark
         Console.WriteLine(string.Create(c, $"  bare frames, same counts, {side:0} px sprites (equal visible area): median {areaMedian:0.000} ms, p99 {areaP99:0.000} ms, ratio game / these {gameMedian / areaMedian:0.00}"));
         Console.WriteLine(string.Create(c, $"  process CPU time per frame (all threads, the rasteriser's included): game {cpu.Game:0.000} ms, replay {cpu.Replay:0.000} ms, equal-area {cpu.EqualArea:0.000} ms; ratio game / replay {cpu.Game / cpu.Replay:0.00}"));
         Console.WriteLine(string.Create(c, $"  ratio game / replay: median {ratio:0.00}, p99 {gameP99 / replayP99:0.00} (goal: at most {RatioGoal})"));
-        var worstReload = 0.0;
-        var overBudget = 0;
+        var worstReload = reloads.Count > 0 ? reloads.Max(r => r.Total.Max()) : 0.0;
+        var overBudget = reloads.Sum(r => r.Total.Count(t => t > HitchBudgetMs));
+        Console.WriteLine("  reloads of the game scene after a run, frame by frame from the frame that built the scene: window frame ms (of which the engine's work, the rest being the renderer's)");
         foreach (var reload in reloads)
         {
-            worstReload = Math.Max(worstReload, reload.Max());
-            overBudget += reload.Count(t => t > HitchBudgetMs);
-            Console.WriteLine(string.Create(c, $"  reload of the game scene after a run: first frames {string.Join(" ", reload.Take(6).Select(t => t.ToString("0.0", c)))} ms; slowest of {reload.Count} {reload.Max():0.0} ms"));
+            var first = string.Join(" ", Enumerable.Range(0, Math.Min(6, reload.Count)).Select(i => string.Create(c, $"{reload.Total[i]:0.0} ({reload.Engine[i]:0.0})")));
+            Console.WriteLine(string.Create(c, $"    {first}; slowest of {reload.Count} {reload.Total.Max():0.0} ms; the load itself {reload.Load.Total.TotalMilliseconds:0.00} ms (teardown {reload.Load.Teardown.TotalMilliseconds:0.00}, build {reload.Load.Build.TotalMilliseconds:0.00}, wake {reload.Load.Wake.TotalMilliseconds:0.00})"));
         }
 
-        Console.WriteLine(string.Create(c, $"  reloads seen {reloads.Count}: slowest frame {worstReload:0.0} ms, frames over {HitchBudgetMs} ms: {overBudget}; slowest window frame after the warm-up {slowest:0.0} ms"));
+        // The menu's own frames, well after the reload, are what the reload frames are to be compared with.
+        var menu = reloads.SelectMany(r => r.Total.Skip(ReloadWindow / 3)).ToList();
+        var worstEngine = reloads.Count > 0 ? reloads.Max(r => r.Engine.Max()) : 0.0;
+        Console.WriteLine(string.Create(c, $"  reloads seen {reloads.Count}: slowest frame {worstReload:0.0} ms, frames over {HitchBudgetMs} ms: {overBudget} of {reloads.Sum(r => r.Count)}; the engine's work in a reload frame at most {worstEngine:0.0} ms; menu frames {ReloadWindow / 3} or more frames after a reload: median {Percentiles.Of(menu, 0.5):0.0} ms, {menu.Count(t => t > HitchBudgetMs)} of {menu.Count} over {HitchBudgetMs} ms; slowest window frame after the warm-up {slowest:0.0} ms"));
         Console.WriteLine(string.Create(c, $"SUMMARY drawing: game {gameMedian:0.00} ms (p99 {gameP99:0.00}) vs replay {replayMedian:0.00} ms (p99 {replayP99:0.00}), ratio {ratio:0.00} {(ratio <= RatioGoal ? "within" : "above")} the {RatioGoal} goal (CPU time {cpu.Game / cpu.Replay:0.00}); {gameMedian / areaMedian:0.00} against equal visible sprite area; reload hitch {worstReload:0.0} ms"));
+    }
+
+    /// <summary>The frames from the one that built the reloaded scene on: each frame's time and the renderer's part of it.</summary>
+    private sealed class ReloadFrames(SceneLoadTimings load)
+    {
+        public SceneLoadTimings Load { get; } = load;
+
+        public List<double> Total { get; } = new(ReloadWindow);
+
+        public List<double> Engine { get; } = new(ReloadWindow);
+
+        public int Count => Total.Count;
+
+        public void Add(double total, double render)
+        {
+            Total.Add(total);
+            Engine.Add(total - render);
+        }
     }
 }
