@@ -104,7 +104,7 @@ internal static class PhysicsBenchmark
         return gameObject;
     }
 
-    private sealed class ContactCounter : Behaviour
+    internal sealed class ContactCounter : Behaviour
     {
         public int contacts;
 

@@ -192,7 +192,8 @@ internal static class StartupBenchmark
     private static void Phase(string what)
     {
         using var self = Process.GetCurrentProcess();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PHASE {(DateTime.Now - self.StartTime).TotalSeconds:0.000} {what}"));
+        var managed = GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PHASE {(DateTime.Now - self.StartTime).TotalSeconds:0.000} {self.WorkingSet64 / (1024.0 * 1024.0),4:0} MB resident, {managed,3:0} MB managed heap: {what}"));
     }
 
     private static void Report()

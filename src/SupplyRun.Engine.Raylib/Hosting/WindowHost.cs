@@ -49,9 +49,11 @@ public sealed class WindowHost : IDisposable
     {
         Context = EngineContext.ForNewHost();
         Options = options ?? new WindowHostOptions();
+        // The glyphs are rasterised on the thread pool while the window opens; only their texture needs the window.
+        var glyphs = Task.Run(() => TextFont.Bake(GameFont.Path));
         OpenWindow(Options);
         SceneManager.Configure(scenes);
-        renderer = new RaylibRenderer(GameFont.Path);
+        renderer = new RaylibRenderer(GameFont.Path, glyphs);
         input = new RaylibInput();
         sampleInput = input.SampleBetweenFrames;
         Loop = new FrameLoop(renderer, input);

@@ -6,6 +6,9 @@ namespace SupplyRun.Engine.Raylib.Rendering;
 /// <summary>One glyph in the atlas: its cell (padding included), where the cell sits against the pen, its advance.</summary>
 internal readonly record struct AtlasGlyph(int codepoint, Rectangle cell, float offsetX, float offsetY, float advance);
 
+/// <summary>The atlas's texels (grey and alpha, <see cref="GlyphAtlas"/>'s width) and its glyphs, before its texture is made.</summary>
+internal sealed record BakedGlyphs(byte[] Pixels, int Height, int BaseSize, AtlasGlyph[] Glyphs);
+
 /// <summary>
 /// The font's glyphs rasterised once at <see cref="BaseSize"/> and packed in one grey-and-alpha texture: the grey
 /// channel is the glyph's coverage, the alpha channel its <see cref="OutlineField"/>. Every cell has room around
@@ -32,8 +35,11 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     public AtlasGlyph[] Glyphs { get; }
 
-    /// <summary>Rasterises <paramref name="codepoints"/> of the TrueType font at <paramref name="path"/>; null when it cannot be read.</summary>
-    public static GlyphAtlas? Load(string path, int baseSize, int[] codepoints)
+    /// <summary>
+    /// Rasterises <paramref name="codepoints"/> of the TrueType font at <paramref name="path"/> into the atlas's texels;
+    /// null when it cannot be read. CPU work alone, so it runs on any thread (while the window opens).
+    /// </summary>
+    public static BakedGlyphs? Bake(string path, int baseSize, int[] codepoints)
     {
         if (!File.Exists(path))
         {
@@ -63,14 +69,30 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
     }
 
-    /// <summary>Raylib's built-in font, for when the game font is missing.</summary>
+    /// <summary>Raylib's built-in font, for when the game font is missing (the window must be open).</summary>
     public static GlyphAtlas FromDefaultFont()
     {
         var font = Rl.GetFontDefault();
-        return Pack(new ReadOnlySpan<GlyphInfo>(font.Glyphs, font.GlyphCount), font.BaseSize);
+        return Upload(Pack(new ReadOnlySpan<GlyphInfo>(font.Glyphs, font.GlyphCount), font.BaseSize));
     }
 
-    private static GlyphAtlas Pack(ReadOnlySpan<GlyphInfo> glyphs, int baseSize)
+    /// <summary>Makes the atlas's texture (with its mipmaps) from baked texels; on the window's thread.</summary>
+    public static GlyphAtlas Upload(BakedGlyphs baked)
+    {
+        Texture2D texture;
+        fixed (byte* data = baked.Pixels)
+        {
+            var image = new Image { Data = data, Width = AtlasWidth, Height = baked.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = Rl.LoadTextureFromImage(image);
+        }
+
+        Rl.GenTextureMipmaps(ref texture);
+        Rl.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Rl.SetTextureWrap(texture, TextureWrap.Clamp);
+        return new GlyphAtlas(texture, baked.BaseSize, baked.Glyphs);
+    }
+
+    private static BakedGlyphs Pack(ReadOnlySpan<GlyphInfo> glyphs, int baseSize)
     {
         // Shelf packing in codepoint order: the glyphs are of similar height.
         var cells = new Rectangle[glyphs.Length];
@@ -102,17 +124,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             atlasGlyphs[i] = new AtlasGlyph(glyph.Value, cells[i], glyph.OffsetX - Padding, glyph.OffsetY - Padding, advance);
         }
 
-        Texture2D texture;
-        fixed (byte* data = pixels)
-        {
-            var image = new Image { Data = data, Width = AtlasWidth, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            texture = Rl.LoadTextureFromImage(image);
-        }
-
-        Rl.GenTextureMipmaps(ref texture);
-        Rl.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Rl.SetTextureWrap(texture, TextureWrap.Clamp);
-        return new GlyphAtlas(texture, baseSize, atlasGlyphs);
+        return new BakedGlyphs(pixels, height, baseSize, atlasGlyphs);
     }
 
     /// <summary>Writes one glyph's coverage and outline field into its cell of the atlas.</summary>

@@ -27,9 +27,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private DrawList? lastList;
     private bool drawingText;
 
-    public RaylibRenderer(string fontPath)
+    /// <summary>A renderer for the open window; <paramref name="glyphs"/> is the font's bake, begun before the window opened.</summary>
+    public RaylibRenderer(string fontPath, Task<BakedGlyphs?> glyphs)
     {
-        font = new TextFont(fontPath);
+#pragma warning disable RS0030 // CPU work begun before the window opened, which takes longer: normally done by now.
+        font = new TextFont(fontPath, glyphs.GetAwaiter().GetResult());
+#pragma warning restore RS0030
         dot = MakeDot();
     }
 

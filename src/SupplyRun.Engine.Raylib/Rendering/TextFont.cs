@@ -25,15 +25,15 @@ internal sealed class TextFont : IDisposable
     private readonly int[] latinGlyphs = new int[256];
     private readonly Dictionary<int, int> otherGlyphs = [];
 
-    public TextFont(string path)
+    /// <summary>The font from its baked glyphs (<see cref="Bake"/>), or the built-in font when those are missing.</summary>
+    public TextFont(string path, BakedGlyphs? baked)
     {
-        var loaded = GlyphAtlas.Load(path, BaseSize, Codepoints());
-        if (loaded == null)
+        if (baked == null)
         {
             Log.Error($"The game font could not be loaded from {path}; text falls back to the built-in font.");
         }
 
-        atlas = loaded ?? GlyphAtlas.FromDefaultFont();
+        atlas = baked != null ? GlyphAtlas.Upload(baked) : GlyphAtlas.FromDefaultFont();
         glyphs = atlas.Glyphs;
         Array.Fill(latinGlyphs, -1);
         for (var i = 0; i < glyphs.Length; i++)
@@ -49,6 +49,9 @@ internal sealed class TextFont : IDisposable
             }
         }
     }
+
+    /// <summary>Rasterises the game's glyphs of the font at <paramref name="path"/> (CPU work, any thread); null when it cannot be read.</summary>
+    public static BakedGlyphs? Bake(string path) => GlyphAtlas.Bake(path, BaseSize, Codepoints());
 
     /// <summary>Latin-1, the currency and arrow signs the game's labels use, and common typographic marks.</summary>
     private static int[] Codepoints()

@@ -44,7 +44,25 @@ public sealed class GameObject
     public bool activeSelf => activeFlag;
 
     /// <summary>Active itself and every parent active.</summary>
-    public bool activeInHierarchy => activeFlag && (transform.parent == null || transform.parent.gameObject.activeInHierarchy);
+    public bool activeInHierarchy
+    {
+        get
+        {
+            // Kept until this object or a parent is switched or the object moves to another parent. An object
+            // whose answer is stale has only stale descendants, so marking stops at the first stale one.
+            if (activityStale)
+            {
+                var parent = transform.parent;
+                activeInHierarchyKept = activeFlag && (parent == null || parent.gameObject.activeInHierarchy);
+                activityStale = false;
+            }
+
+            return activeInHierarchyKept;
+        }
+    }
+
+    private bool activityStale = true;
+    private bool activeInHierarchyKept;
 
     public Transform transform { get; }
 
@@ -69,7 +87,24 @@ public sealed class GameObject
         }
 
         activeFlag = value;
+        ActivityChanged();
         EngineContext.Current.Lifecycle.RefreshHierarchy(this);
+    }
+
+    /// <summary>This object's or a parent's active state, or its parent, changed: it and its descendants answer anew.</summary>
+    internal void ActivityChanged()
+    {
+        if (activityStale)
+        {
+            return;
+        }
+
+        activityStale = true;
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].gameObject.ActivityChanged();
+        }
     }
 
     public T AddComponent<T>()

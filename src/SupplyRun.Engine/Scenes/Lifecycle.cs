@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.ExceptionServices;
 using SupplyRun.Engine.Diagnostics;
 using SupplyRun.Engine.Hosting;
@@ -7,23 +6,10 @@ namespace SupplyRun.Engine.Scenes;
 
 /// <summary>
 /// Runs the behaviour callbacks in the order written on <see cref="Behaviour"/>. Behaviours are ticked only
-/// for the callbacks their type overrides; the overrides are collected once per type.
+/// for the callbacks their type overrides, as registered at compile time (<see cref="BehaviourCallbackRegistry"/>).
 /// </summary>
 internal sealed class Lifecycle(EngineContext context)
 {
-    [Flags]
-    private enum Callbacks
-    {
-        None = 0,
-        FixedUpdate = 1,
-        Update = 2,
-        LateUpdate = 4,
-        Pause = 8,
-        Quit = 16,
-        RunsWhilePaused = 32,
-    }
-
-    private readonly Dictionary<Type, Callbacks> overridesByType = [];
     private readonly List<Behaviour> fixedUpdaters = [];
     private readonly List<Behaviour> updaters = [];
     private readonly List<Behaviour> lateUpdaters = [];
@@ -216,81 +202,33 @@ internal sealed class Lifecycle(EngineContext context)
 
     private void RegisterTicks(Behaviour behaviour)
     {
-        var callbacks = OverridesOf(behaviour.GetType());
+        var callbacks = BehaviourCallbackRegistry.Of(behaviour.GetType());
         // Plain bit tests: HasFlag is slow until the method is recompiled, and a scene load runs once a run.
-        behaviour.runsWhilePaused = (callbacks & Callbacks.RunsWhilePaused) != 0;
-        if ((callbacks & Callbacks.FixedUpdate) != 0)
+        behaviour.runsWhilePaused = (callbacks & BehaviourCallbacks.RunsWhilePaused) != 0;
+        if ((callbacks & BehaviourCallbacks.FixedUpdate) != 0)
         {
             fixedUpdaters.Add(behaviour);
         }
 
-        if ((callbacks & Callbacks.Update) != 0)
+        if ((callbacks & BehaviourCallbacks.Update) != 0)
         {
             updaters.Add(behaviour);
         }
 
-        if ((callbacks & Callbacks.LateUpdate) != 0)
+        if ((callbacks & BehaviourCallbacks.LateUpdate) != 0)
         {
             lateUpdaters.Add(behaviour);
         }
 
-        if ((callbacks & Callbacks.Pause) != 0)
+        if ((callbacks & BehaviourCallbacks.ApplicationPause) != 0)
         {
             pauseListeners.Add(behaviour);
         }
 
-        if ((callbacks & Callbacks.Quit) != 0)
+        if ((callbacks & BehaviourCallbacks.ApplicationQuit) != 0)
         {
             quitListeners.Add(behaviour);
         }
-    }
-
-    private Callbacks OverridesOf(Type type)
-    {
-        if (overridesByType.TryGetValue(type, out var known))
-        {
-            return known;
-        }
-
-        var found = Callbacks.None;
-        if (Overrides(type, "FixedUpdate"))
-        {
-            found |= Callbacks.FixedUpdate;
-        }
-
-        if (Overrides(type, "Update"))
-        {
-            found |= Callbacks.Update;
-        }
-
-        if (Overrides(type, "LateUpdate"))
-        {
-            found |= Callbacks.LateUpdate;
-        }
-
-        if (Overrides(type, "OnApplicationPause", typeof(bool)))
-        {
-            found |= Callbacks.Pause;
-        }
-
-        if (Overrides(type, "OnApplicationQuit"))
-        {
-            found |= Callbacks.Quit;
-        }
-
-        if (type.IsDefined(typeof(Hosting.RunsWhilePausedAttribute), inherit: true))
-        {
-            found |= Callbacks.RunsWhilePaused;
-        }
-
-        overridesByType[type] = found;
-        return found;
-    }
-
-    private bool Overrides(Type type, string method, params Type[] parameters)
-    {
-        var info = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
-        return info != null && info.GetBaseDefinition().DeclaringType == typeof(Behaviour) && info.DeclaringType != typeof(Behaviour);
     }
 
     public void RunPendingStarts()

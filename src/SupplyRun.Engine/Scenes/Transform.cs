@@ -188,6 +188,7 @@ public class Transform : Component
         parent = newParent;
         newParent?.childList.Add(this);
         PlacementChanged();
+        gameObject.ActivityChanged();
         SceneManager.ParentChanged(gameObject, oldParent, newParent);
 
         if (worldPositionStays)

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
-using Microsoft.Data.Sqlite;
 using SupplyRun.Server.Http;
 
 namespace SupplyRun.Server.Dashboard;
@@ -28,17 +27,17 @@ internal static class DashboardEndpoints
         routes.MapGet(Path, context => Local(context, () => Page(context, assets, DashboardAssets.PageName)));
         routes.MapGet(AssetsPath + "/{*file}", context => Local(context, () => Page(context, assets, "assets/" + (string?)context.Request.RouteValues["file"])));
 
-        MapPanel(routes, "overview", [], (_, _) => panels.Overview(), DashboardJson.Answers.OverviewPanel, log);
-        MapPanel(routes, "daily", [Days], (q, _) => panels.Daily(q.Days(30)), DashboardJson.Answers.DailyPanel, log);
-        MapPanel(routes, "funnel", [Days], (q, _) => panels.Funnel(q.Days(7)), DashboardJson.Answers.FunnelPanel, log);
-        MapPanel(routes, "ads", [Days], (q, _) => panels.Ads(q.Days(7)), DashboardJson.Answers.AdsPanel, log);
-        MapPanel(routes, "milestones", [], (_, _) => panels.Milestones(), DashboardJson.Answers.MilestonesPanel, log);
-        MapPanel(routes, "session-lengths", [Days], (q, _) => panels.SessionLengths(q.Days(7)), DashboardJson.Answers.SessionLengthsPanel, log);
-        MapPanel(routes, "audience", [Days], (q, _) => panels.Audience(q.Days(7)), DashboardJson.Answers.AudiencePanel, log);
-        MapPanel(routes, "latest", [Name], (q, _) => panels.Latest(q.Name), DashboardJson.Answers.LatestPanel, log);
+        MapPanel(routes, panels, "overview", [], (_, _) => panels.Overview(), DashboardJson.Answers.OverviewPanel, log);
+        MapPanel(routes, panels, "daily", [Days], (q, _) => panels.Daily(q.Days(30)), DashboardJson.Answers.DailyPanel, log);
+        MapPanel(routes, panels, "funnel", [Days], (q, _) => panels.Funnel(q.Days(7)), DashboardJson.Answers.FunnelPanel, log);
+        MapPanel(routes, panels, "ads", [Days], (q, _) => panels.Ads(q.Days(7)), DashboardJson.Answers.AdsPanel, log);
+        MapPanel(routes, panels, "milestones", [], (_, _) => panels.Milestones(), DashboardJson.Answers.MilestonesPanel, log);
+        MapPanel(routes, panels, "session-lengths", [Days], (q, _) => panels.SessionLengths(q.Days(7)), DashboardJson.Answers.SessionLengthsPanel, log);
+        MapPanel(routes, panels, "audience", [Days], (q, _) => panels.Audience(q.Days(7)), DashboardJson.Answers.AudiencePanel, log);
+        MapPanel(routes, panels, "latest", [Name], (q, _) => panels.Latest(q.Name), DashboardJson.Answers.LatestPanel, log);
     }
 
-    private static void MapPanel<T>(IEndpointRouteBuilder routes, string panel, string[] parameters, Func<PanelQuery, HttpContext, T> answer, JsonTypeInfo<T> written, ILogger log) =>
+    private static void MapPanel<T>(IEndpointRouteBuilder routes, DashboardPanels panels, string panel, string[] parameters, Func<PanelQuery, HttpContext, T> answer, JsonTypeInfo<T> written, ILogger log) =>
         routes.MapGet(ApiPath + "/" + panel, context => Local(context, async () =>
         {
             if (!PanelQuery.TryRead(RawQuery.Of(context), parameters, out var query, out var error))
@@ -50,9 +49,10 @@ internal static class DashboardEndpoints
             T figures;
             try
             {
+                panels.CatchUp();
                 figures = answer(query, context);
             }
-            catch (SqliteException e)
+            catch (System.Data.Common.DbException e)
             {
                 log.LogWarning("Could not compute the dashboard's {Panel}: {Reason}", panel, e.Message);
                 await PlainAnswers.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, "the events database cannot be read just now");

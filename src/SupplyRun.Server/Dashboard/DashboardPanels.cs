@@ -16,6 +16,9 @@ internal sealed class DashboardPanels(IDashboardStore store, TimeProvider clock,
 
     private DateTime Now => clock.GetUtcNow().UtcDateTime;
 
+    /// <summary>Brings the summaries up to date; each panel's request does so before its figures are read.</summary>
+    public void CatchUp() => store.CatchUp();
+
     public OverviewPanel Overview()
     {
         var now = Now;

@@ -21,9 +21,12 @@ internal static class DashboardStores
         {
             switch (store)
             {
-                case SqliteRowStore:
+                case SqliteRowStore sqlite:
                     SqliteDashboardSchema.Ensure(sqlitePath);
-                    return new SqliteDashboardStore(sqlitePath);
+                    var dashboard = new SqliteDashboardStore(sqlitePath);
+                    // The size bound prunes only events the summaries already count.
+                    sqlite.KeepUnsettled(Events.EventFields.Table, dashboard.FoldedThrough);
+                    return dashboard;
                 case PostgresRowStore postgres:
                     await PostgresDashboardSchema.EnsureAsync(postgres.DataSource, cancellationToken);
                     return new PostgresDashboardStore(postgres.DataSource);

@@ -1,14 +1,20 @@
 namespace SupplyRun.Server.Dashboard;
 
 /// <summary>
-/// The aggregates behind the dashboard, each computed by the event store in one indexed query.
+/// The aggregates behind the dashboard, each computed by the event store in one indexed query on its summaries.
 /// Event time is the game's "created_at_utc". A session is one session id that sent "SESSION_START",
 /// placed at its first start; an active player is a user id that started a session in the window.
 /// The windows the panels ask for end now or later, and those of the daily figures and the ad
 /// counts are whole UTC days. Implementations are thread-safe.
 /// </summary>
-internal interface IDashboardStore
+internal interface IDashboardStore : IDisposable
 {
+    /// <summary>
+    /// Folds the events stored since the last fold into the summaries. Every panel asks for it first, so that its
+    /// figures count every event stored before the request; a background loop calls it too, so that little is left.
+    /// </summary>
+    void CatchUp();
+
     /// <summary>Whether any analytics event is stored at all.</summary>
     bool HasEvents();
 

@@ -34,12 +34,14 @@ public sealed class ServicesServer : IAsyncDisposable
 
     private readonly WebApplication _app;
     private readonly IRowStore _store;
+    private readonly SummaryFolder? _summaries;
     private bool _disposed;
 
-    private ServicesServer(WebApplication app, IRowStore store, Uri baseAddress, string databasePath, string configPath, int maxConnections)
+    private ServicesServer(WebApplication app, IRowStore store, SummaryFolder? summaries, Uri baseAddress, string databasePath, string configPath, int maxConnections)
     {
         _app = app;
         _store = store;
+        _summaries = summaries;
         BaseAddress = baseAddress;
         EventsDatabasePath = databasePath;
         ConfigFilePath = configPath;
@@ -84,6 +86,7 @@ public sealed class ServicesServer : IAsyncDisposable
         var maxConnections = DescriptorLimit.ConnectionCap(options.MaxConnections, DescriptorLimit.Current(), DescriptorLimit.OpenNow());
         var app = Build(options, bindAddress, maxConnections);
         IRowStore? store = null;
+        SummaryFolder? summaries = null;
         try
         {
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SupplyRun.Server.Events");
@@ -96,6 +99,7 @@ public sealed class ServicesServer : IAsyncDisposable
             AttributionEndpoints.Map(app, store, clock);
             if (await DashboardStores.OpenAsync(store, databasePath, ct) is { } dashboard)
             {
+                summaries = new SummaryFolder(dashboard, log);
                 DashboardEndpoints.Map(app, new DashboardPanels(dashboard, clock, MilestoneMarks.Read(config.Content)), log);
             }
 
@@ -103,6 +107,11 @@ public sealed class ServicesServer : IAsyncDisposable
         }
         catch (Exception e)
         {
+            if (summaries is not null)
+            {
+                await summaries.DisposeAsync();
+            }
+
             if (store is not null)
             {
                 await store.DisposeAsync();
@@ -120,7 +129,7 @@ public sealed class ServicesServer : IAsyncDisposable
         }
 
         var port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
-        return new ServicesServer(app, store, ListenAddress.BaseAddress(bindAddress, port), store.Location, config.FilePath, maxConnections);
+        return new ServicesServer(app, store, summaries, ListenAddress.BaseAddress(bindAddress, port), store.Location, config.FilePath, maxConnections);
     }
 
     public async ValueTask DisposeAsync()
@@ -133,6 +142,11 @@ public sealed class ServicesServer : IAsyncDisposable
         _disposed = true;
         // Kestrel first: requests in flight still wait for their commits, so the writer stops after them.
         await _app.StopAsync();
+        if (_summaries is not null)
+        {
+            await _summaries.DisposeAsync();
+        }
+
         await _store.DisposeAsync();
         await _app.DisposeAsync();
     }

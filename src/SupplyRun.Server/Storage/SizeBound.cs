@@ -22,6 +22,7 @@ internal sealed class SizeBound : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly TimeSpan _period;
     private readonly Task _loop;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<StoredTable, Func<long>> _settled = new();
 
     public SizeBound(string databasePath, IReadOnlyList<StoredTable> tables, long maxBytes, TimeSpan period, ILogger log)
     {
@@ -41,6 +42,12 @@ internal sealed class SizeBound : IAsyncDisposable
         _connection.Dispose();
         _stop.Dispose();
     }
+
+    /// <summary>
+    /// Removes rows of <paramref name="table"/> only up to the id that <paramref name="settledThrough"/> gives when
+    /// asked: rows after it are still to be read by someone (the dashboard's summaries) and must not go unread.
+    /// </summary>
+    public void KeepUnsettled(StoredTable table, Func<long> settledThrough) => _settled[table] = settledThrough;
 
     /// <summary>Bytes of the database's pages that hold data (its free pages left out).</summary>
     public static long UsedBytes(SqliteConnection connection) =>
@@ -103,6 +110,11 @@ internal sealed class SizeBound : IAsyncDisposable
         }
 
         var end = first + (long)Math.Ceiling((last - first + 1) * fraction);
+        if (_settled.TryGetValue(table, out var settledThrough))
+        {
+            end = Math.Min(end, settledThrough() + 1);
+        }
+
         long removed = 0;
         for (var from = first; from < end && !_stop.IsCancellationRequested; from += RowsPerTransaction)
         {

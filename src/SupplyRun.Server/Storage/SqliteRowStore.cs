@@ -54,6 +54,9 @@ internal sealed class SqliteRowStore : IRowStore
         }
     }
 
+    /// <inheritdoc cref="SizeBound.KeepUnsettled"/>
+    public void KeepUnsettled(StoredTable table, Func<long> settledThrough) => _sizeBound.KeepUnsettled(table, settledThrough);
+
     public Task StoreAsync(EncodedRow row, CancellationToken cancellationToken) => _writer.StoreAsync(row, cancellationToken);
 
     public async Task<IReadOnlyList<object?[]>> ReadNewestAsync(StoredTable table, int limit, string? name, CancellationToken cancellationToken)

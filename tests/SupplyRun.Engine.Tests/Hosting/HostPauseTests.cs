@@ -13,7 +13,7 @@ namespace SupplyRun.Engine.Tests.Hosting;
 public sealed class HostPauseTests
 {
     /// <summary>A game behaviour that counts everything it is given.</summary>
-    private sealed class GameClock : Behaviour
+    internal sealed class GameClock : Behaviour
     {
         public int updates;
         public int lateUpdates;
@@ -64,7 +64,7 @@ public sealed class HostPauseTests
 
     /// <summary>The platform's overlay: it keeps its ticks and coroutines, on real time.</summary>
     [RunsWhilePaused]
-    private sealed class Overlay : Behaviour
+    internal sealed class Overlay : Behaviour
     {
         public int updates;
         public float realSeen;

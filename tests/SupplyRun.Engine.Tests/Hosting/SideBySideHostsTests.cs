@@ -15,7 +15,7 @@ public sealed class SideBySideHostsTests
     private const int Frames = 240;
 
     /// <summary>Touches every part of the ambient state once a frame and notes what it saw.</summary>
-    private sealed class Prober : Behaviour
+    internal sealed class Prober : Behaviour
     {
         public int Index;
         public bool Posting = true;

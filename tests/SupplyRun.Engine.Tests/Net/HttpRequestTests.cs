@@ -74,7 +74,7 @@ public sealed class HttpRequestTests : IDisposable
         Assert.Equal(200, request.responseCode);
     }
 
-    private sealed class Fetcher : Behaviour
+    internal sealed class Fetcher : Behaviour
     {
         public string url = "";
         public int seenOnFrame;

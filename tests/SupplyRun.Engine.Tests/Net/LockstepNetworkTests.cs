@@ -20,7 +20,7 @@ public sealed class LockstepNetworkTests : IDisposable
 
     public void Dispose() => server.Dispose();
 
-    private sealed class Sender : Behaviour
+    internal sealed class Sender : Behaviour
     {
         public string url = "";
         public bool sendNow;

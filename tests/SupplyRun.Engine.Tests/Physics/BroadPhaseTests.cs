@@ -8,7 +8,7 @@ namespace SupplyRun.Engine.Tests.Physics;
 /// <summary>The physics step's pair finding against every pair tested one by one, and the layers that do not meet.</summary>
 public sealed class BroadPhaseTests
 {
-    private sealed class Contacts : Behaviour
+    internal sealed class Contacts : Behaviour
     {
         public List<string> heard = [];
 

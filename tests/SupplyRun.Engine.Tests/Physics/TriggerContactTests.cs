@@ -10,7 +10,7 @@ public sealed class TriggerContactTests
     private static readonly List<string> Contacts = [];
 
     /// <summary>Records "self&lt;other" for every trigger contact its object hears of.</summary>
-    private sealed class ContactLog : Behaviour
+    internal sealed class ContactLog : Behaviour
     {
         public Action<Collider2D>? onContact;
 
@@ -142,7 +142,7 @@ public sealed class TriggerContactTests
         Assert.Equal(["enemy<bullet1"], Contacts);
     }
 
-    private sealed class Mover : Behaviour
+    internal sealed class Mover : Behaviour
     {
         public Rigidbody2D? body;
         public Vector2 target;

@@ -9,7 +9,7 @@ public sealed class LifecycleOrderTests
 {
     private static readonly List<string> Calls = [];
 
-    private sealed class Recorder : Behaviour
+    internal sealed class Recorder : Behaviour
     {
         public string label = "";
 
@@ -150,7 +150,7 @@ public sealed class LifecycleOrderTests
         Assert.Null(GameObject.Find("p"));
     }
 
-    private sealed class TriggerProbe : Collider2D
+    internal sealed class TriggerProbe : Collider2D
     {
     }
 

@@ -7,7 +7,7 @@ public sealed class SceneLoadingTests
 {
     private static readonly List<string> Events = [];
 
-    private sealed class Marker : Behaviour
+    internal sealed class Marker : Behaviour
     {
         protected override void OnDestroy() => Events.Add("destroyed " + gameObject.name);
     }
@@ -63,7 +63,7 @@ public sealed class SceneLoadingTests
     }
 
     /// <summary>Records its disable and destroy; its OnDisable may change the tree it is being torn down in.</summary>
-    private sealed class TreeMember : Behaviour
+    internal sealed class TreeMember : Behaviour
     {
         public Action<TreeMember>? whileDisabling;
 

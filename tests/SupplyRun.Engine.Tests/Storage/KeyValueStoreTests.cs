@@ -71,7 +71,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Contains("\"Scrap\": 7", File.ReadAllText(BackupFile), StringComparison.Ordinal);
     }
 
-    private sealed class SavesAtQuit : Behaviour
+    internal sealed class SavesAtQuit : Behaviour
     {
         protected override void OnApplicationQuit() => KeyValueStore.SetString("LogOffTime", "42");
     }

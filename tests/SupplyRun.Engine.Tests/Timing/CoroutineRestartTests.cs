@@ -8,7 +8,7 @@ namespace SupplyRun.Engine.Tests.Timing;
 /// <summary>Running a finished sequence again under its own handle.</summary>
 public sealed class CoroutineRestartTests
 {
-    private sealed class Runner : Behaviour
+    internal sealed class Runner : Behaviour
     {
     }
 

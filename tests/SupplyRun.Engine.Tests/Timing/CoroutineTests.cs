@@ -7,7 +7,7 @@ namespace SupplyRun.Engine.Tests.Timing;
 
 public sealed class CoroutineTests
 {
-    private sealed class Runner : Behaviour
+    internal sealed class Runner : Behaviour
     {
     }
 

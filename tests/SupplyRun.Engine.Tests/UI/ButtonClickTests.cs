@@ -149,7 +149,7 @@ public sealed class ButtonClickTests
         Assert.Equal(1, seenInUpdate);
     }
 
-    private sealed class ClickWatcher : Behaviour
+    internal sealed class ClickWatcher : Behaviour
     {
         public Action? onUpdate;
 

@@ -58,7 +58,7 @@ public sealed class ModalCanvasTests
         Assert.True(Application.isFocused);
     }
 
-    private sealed class PauseListener : Behaviour
+    internal sealed class PauseListener : Behaviour
     {
         public List<bool> Notices { get; } = [];
 

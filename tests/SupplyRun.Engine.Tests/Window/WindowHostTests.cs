@@ -185,7 +185,7 @@ public sealed class WindowHostTests
         Assert.Equal(1, quits);
     }
 
-    private sealed class QuitCounter : Behaviour
+    internal sealed class QuitCounter : Behaviour
     {
         public Action? onQuit;
 

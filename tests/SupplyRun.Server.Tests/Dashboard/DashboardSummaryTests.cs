@@ -22,7 +22,7 @@ public sealed class DashboardSummaryTests
         var kept = await AnswersAsync(running.Server.BaseAddress);
         await running.StopAsync();
 
-        // What a store written before the dashboard existed lacks: every summary table and its triggers.
+        // What a store written before the dashboard existed lacks: every summary table and the mark of what they count.
         if (running.PostgresConnection is { } postgres)
         {
             await DropPostgresSummariesAsync(postgres);
@@ -40,6 +40,51 @@ public sealed class DashboardSummaryTests
         Assert.Equal(kept, rebuilt);
     }
 
+    /// <summary>
+    /// Two servers on one store, each folding in the background and before every panel, while events reach both:
+    /// every event is counted once, however the folds and the writers' commits interleave.
+    /// </summary>
+    [SkippableTheory]
+    [OnEachStore]
+    public async Task Events_arriving_while_two_servers_fold_are_each_counted_once(StoreKind store)
+    {
+        const int events = 600;
+        const int senders = 8;
+        var clock = new FixedClock(SeededDashboard.Now);
+        await using var first = await RunningServer.StartAsync(store, clock);
+        var options = new ServerOptions { PostgresConnection = first.PostgresConnection, Clock = clock };
+        await using var second = await ServicesServer.StartAsync(first.PostgresConnection is null ? options with { DatabasePath = first.DatabasePath } : options);
+        Uri[] servers = [first.Server.BaseAddress, second.BaseAddress];
+        var stamp = Uri.EscapeDataString(SeededDashboard.Now.AddHours(-1).ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture));
+
+        using var sent = new CancellationTokenSource();
+        var readers = servers.Select(server => Task.Run(async () =>
+        {
+            while (!sent.IsCancellationRequested)
+            {
+                Assert.Equal(200, (await RawHttp.GetAsync(server, DashboardApi.Root + "ads?days=1")).Status);
+            }
+        })).ToArray();
+        await Task.WhenAll(Enumerable.Range(0, senders).Select(sender => Task.Run(async () =>
+        {
+            for (var i = sender; i < events; i += senders)
+            {
+                var target = $"{EventQuery.Path}?event=AD_FAILED_INTER&comment=no%20fill%20{i}&created_at_utc={stamp}";
+                Assert.Equal(204, (await RawHttp.GetAsync(servers[i % 2], target)).Status);
+            }
+        })));
+        await sent.CancelAsync();
+        await Task.WhenAll(readers);
+
+        foreach (var server in servers)
+        {
+            var answer = await RawHttp.GetAsync(server, DashboardApi.Root + "ads?days=1");
+            using var document = System.Text.Json.JsonDocument.Parse(answer.Body);
+            var inter = document.RootElement.Clone().Items("formats").Single(f => f.Text("format") == "INTER");
+            Assert.Equal((long)events, inter.Long("failed"));
+        }
+    }
+
     private static void DropSqliteSummaries(string databasePath)
     {
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = false }.ToString());
@@ -55,7 +100,7 @@ public sealed class DashboardSummaryTests
             }
         }
 
-        Assert.Contains(dropped, d => d.Type == "trigger");
+        Assert.Contains(dropped, d => d.Name == "dashboard_folded");
         foreach (var (type, name) in dropped)
         {
             using var drop = connection.CreateCommand();
@@ -70,8 +115,7 @@ public sealed class DashboardSummaryTests
         await connection.OpenAsync();
         await using var drop = new NpgsqlCommand(
             """
-            DROP TRIGGER dashboard_on_event ON events;
-            DROP TABLE dashboard_sessions, dashboard_player_days, dashboard_players, dashboard_daily_counts;
+            DROP TABLE dashboard_sessions, dashboard_player_days, dashboard_players, dashboard_daily_counts, dashboard_folded;
             """,
             connection);
         await drop.ExecuteNonQueryAsync();

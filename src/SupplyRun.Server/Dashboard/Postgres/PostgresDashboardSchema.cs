@@ -4,8 +4,7 @@ namespace SupplyRun.Server.Dashboard.Postgres;
 
 /// <summary>
 /// The dashboard's summary tables and indexes on a PostgreSQL event store: the same tables as on
-/// SQLite, kept by one trigger function that runs in the inserting transaction of whichever server
-/// process stored the event. Times are compared as text in the "C" collation, byte by byte, which
+/// SQLite, which <see cref="PostgresSummaryFold"/> keeps from whichever server process folds. Times are compared as text in the "C" collation, byte by byte, which
 /// is time order for the game's time format whatever the database's own collation.
 /// </summary>
 internal static class PostgresDashboardSchema
@@ -14,6 +13,11 @@ internal static class PostgresDashboardSchema
     public const string PlayerDays = "dashboard_player_days";
     public const string Players = "dashboard_players";
     public const string DailyCounts = "dashboard_daily_counts";
+
+    /// <summary>One row: the id of the newest event folded into the summaries.</summary>
+    public const string Folded = "dashboard_folded";
+
+    private static readonly string[] SummaryTables = [Sessions, PlayerDays, Players, DailyCounts];
 
     // Server processes that start together against one database build the summaries one at a time.
     private const long SchemaLock = 0x5355_5044_4153_48;
@@ -58,43 +62,6 @@ internal static class PostgresDashboardSchema
             END IF;
             RETURN EXTRACT(EPOCH FROM (to_time::timestamp - from_time::timestamp));
         EXCEPTION WHEN others THEN
-            RETURN NULL;
-        END $$
-        """;
-
-    private static string TriggerFunction() => $"""
-        CREATE OR REPLACE FUNCTION dashboard_on_event() RETURNS trigger LANGUAGE plpgsql AS $$
-        BEGIN
-            IF NEW.event = '{GameEvents.SessionStart}' AND NEW.created_at_utc IS NOT NULL THEN
-                IF NEW.session_uid IS NOT NULL THEN
-                    INSERT INTO {Sessions} AS s (session_uid, started_at, user_uid) VALUES (NEW.session_uid, NEW.created_at_utc, NEW.user_uid)
-                    ON CONFLICT (session_uid) DO UPDATE SET started_at = EXCLUDED.started_at, user_uid = EXCLUDED.user_uid
-                        WHERE s.started_at IS NULL OR s.started_at > EXCLUDED.started_at;
-                END IF;
-                IF NEW.user_uid IS NOT NULL THEN
-                    INSERT INTO {PlayerDays} (day, user_uid) VALUES (substr(NEW.created_at_utc, 1, 10), NEW.user_uid) ON CONFLICT DO NOTHING;
-                    INSERT INTO {Players} AS p (user_uid, last_started_at, system_lang, os_info)
-                    VALUES (NEW.user_uid, NEW.created_at_utc, NEW.system_lang, NEW.os_info)
-                    ON CONFLICT (user_uid) DO UPDATE SET last_started_at = EXCLUDED.last_started_at, system_lang = EXCLUDED.system_lang, os_info = EXCLUDED.os_info
-                        WHERE p.last_started_at IS NULL OR p.last_started_at < EXCLUDED.last_started_at;
-                END IF;
-        {string.Join("\n", LaterSteps.Select(s => $"""
-                    ELSIF NEW.event = '{s.Step}' AND NEW.session_uid IS NOT NULL THEN
-                        INSERT INTO {Sessions} (session_uid, {s.Column}) VALUES (NEW.session_uid, 1)
-                        ON CONFLICT (session_uid) DO UPDATE SET {s.Column} = 1;
-            """))}
-            ELSIF NEW.event = '{GameEvents.SessionEnd}' AND NEW.session_uid IS NOT NULL AND NEW.created_at_utc IS NOT NULL THEN
-                INSERT INTO {Sessions} AS s (session_uid, ended_at) VALUES (NEW.session_uid, NEW.created_at_utc)
-                ON CONFLICT (session_uid) DO UPDATE SET ended_at = EXCLUDED.ended_at
-                    WHERE s.ended_at IS NULL OR s.ended_at > EXCLUDED.ended_at;
-            ELSIF NEW.event IN ({CountedEvents}) AND NEW.created_at_utc IS NOT NULL THEN
-                INSERT INTO {DailyCounts} AS c (day, event, ready, events)
-                VALUES (substr(NEW.created_at_utc, 1, 10), NEW.event, NEW.comment IS NOT DISTINCT FROM '{GameEvents.ReadyStatus}', 1)
-                ON CONFLICT (day, event, ready) DO UPDATE SET events = c.events + 1;
-            END IF;
-            IF NEW.event IN ('{GameEvents.SessionStart}', '{GameEvents.SessionEnd}') AND NEW.session_uid IS NOT NULL THEN
-                UPDATE {Sessions} SET length_seconds = dashboard_seconds(started_at, ended_at) WHERE session_uid = NEW.session_uid;
-            END IF;
             RETURN NULL;
         END $$
         """;
@@ -147,8 +114,10 @@ internal static class PostgresDashboardSchema
     ];
 
     /// <summary>
-    /// Creates what is missing. The events table is locked against inserts meanwhile, so that no
-    /// event is stored between the summaries' backfill and their trigger.
+    /// Creates what is missing. The events table is locked against inserts meanwhile (and any in flight are waited
+    /// for), so that no event is stored between the summaries' backfill and the mark of <see cref="Folded"/> set to
+    /// the newest event. A database without every summary table gets them all built afresh; one whose summaries a
+    /// trigger kept loses the trigger and is counted through its newest event.
     /// </summary>
     public static async Task EnsureAsync(NpgsqlDataSource dataSource, CancellationToken cancellationToken)
     {
@@ -161,25 +130,41 @@ internal static class PostgresDashboardSchema
         }
 
         await ExecuteAsync(connection, transaction, ["LOCK TABLE events IN SHARE ROW EXCLUSIVE MODE", SecondsFunction], cancellationToken);
-        await using (var exists = new NpgsqlCommand($"SELECT to_regclass('{Sessions}') IS NOT NULL", connection, transaction))
+        var rebuild = false;
+        foreach (var table in SummaryTables)
         {
-            if (await exists.ExecuteScalarAsync(cancellationToken) is not true)
-            {
-                await ExecuteAsync(connection, transaction, [.. Tables(), .. Backfill()], cancellationToken);
-            }
+            rebuild |= !await ExistsAsync(connection, transaction, table, cancellationToken);
         }
 
-        var watched = Quoted(GameEvents.BootSteps.Append(GameEvents.SessionEnd).Concat(SummaryNames.CountedEvents));
+        if (rebuild)
+        {
+            await ExecuteAsync(connection, transaction, [$"DROP TABLE IF EXISTS {string.Join(", ", SummaryTables)}", .. Tables(), .. Backfill()], cancellationToken);
+        }
+
+        if (rebuild || !await ExistsAsync(connection, transaction, Folded, cancellationToken))
+        {
+            await ExecuteAsync(
+                connection,
+                transaction,
+                [
+                    $"CREATE TABLE IF NOT EXISTS {Folded} (id INTEGER PRIMARY KEY CHECK (id = 1), through BIGINT NOT NULL)",
+                    $"INSERT INTO {Folded} (id, through) SELECT 1, COALESCE(MAX(id), 0) FROM events ON CONFLICT (id) DO UPDATE SET through = EXCLUDED.through",
+                ],
+                cancellationToken);
+        }
+
         await ExecuteAsync(
             connection,
             transaction,
-            [
-                TriggerFunction(),
-                $"CREATE OR REPLACE TRIGGER dashboard_on_event AFTER INSERT ON events FOR EACH ROW WHEN (NEW.event IN ({watched})) EXECUTE FUNCTION dashboard_on_event()",
-                .. Indexes(),
-            ],
+            ["DROP TRIGGER IF EXISTS dashboard_on_event ON events", "DROP FUNCTION IF EXISTS dashboard_on_event()", .. Indexes()],
             cancellationToken);
         await transaction.CommitAsync(cancellationToken);
+    }
+
+    private static async Task<bool> ExistsAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, string table, CancellationToken cancellationToken)
+    {
+        await using var exists = new NpgsqlCommand($"SELECT to_regclass('{table}') IS NOT NULL", connection, transaction);
+        return await exists.ExecuteScalarAsync(cancellationToken) is true;
     }
 
     private static async Task ExecuteAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, IEnumerable<string> statements, CancellationToken cancellationToken)

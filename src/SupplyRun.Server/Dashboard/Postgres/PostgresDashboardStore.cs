@@ -15,6 +15,15 @@ internal sealed class PostgresDashboardStore(NpgsqlDataSource dataSource) : IDas
     private const string SessionsInWindow = $"FROM {PostgresDashboardSchema.Sessions} WHERE started_at >= $1 AND started_at < $2";
     private const string PlayersInWindow = $"FROM {PostgresDashboardSchema.Players} WHERE last_started_at >= $1 AND last_started_at < $2";
 
+    private readonly PostgresSummaryFold _fold = new(dataSource);
+
+    public void CatchUp() => _fold.CatchUp();
+
+    public void Dispose()
+    {
+        // The data source belongs to the row store.
+    }
+
     public bool HasEvents() => Read("SELECT EXISTS (SELECT 1 FROM events)", null, r => r.GetBoolean(0))[0];
 
     public ActivityCounts Activity(TimeWindow window) => Read(

@@ -5,13 +5,12 @@ namespace SupplyRun.Server.Dashboard.Sqlite;
 
 /// <summary>
 /// What the dashboard's queries run on, beside the events table: two indexes (event time; name
-/// and time) and summary tables that triggers keep in step with every stored event, in the
-/// writer's own transaction, so that a month of sessions is read without touching the events.
+/// and time) and summary tables that <see cref="SqliteSummaryFold"/> brings up to date from the stored
+/// events in bulk, so that a month of sessions is read without touching the events.
 /// <see cref="Sessions"/> holds one row per session (its first start and player, which boot steps
 /// it reported, its first end and length); <see cref="PlayerDays"/> the days each player started a
 /// session; <see cref="Players"/> each player's latest start with its language and system; and
-/// <see cref="DailyCounts"/> the ad events per UTC day and name. Only session and ad events pay
-/// for a trigger's work.
+/// <see cref="DailyCounts"/> the ad events per UTC day and name.
 /// </summary>
 internal static class SqliteDashboardSchema
 {
@@ -24,14 +23,14 @@ internal static class SqliteDashboardSchema
     public const string Players = "dashboard_players";
     public const string PlayersByLastStart = "dashboard_players_by_last_start";
 
+    /// <summary>One row: the id of the newest event folded into the summaries.</summary>
+    public const string Folded = "dashboard_folded";
+
     private static string Flags => string.Join(", ", SummaryNames.LaterBootSteps.Select(s => s.Column));
 
     private static string CountedList => string.Join(", ", SummaryNames.CountedEvents.Select(e => $"'{e}'"));
 
     private static string SessionEvents => string.Join(", ", GameEvents.BootSteps.Append(GameEvents.SessionEnd).Select(e => $"'{e}'"));
-
-    private const string Day = "substr(NEW.created_at_utc, 1, 10)";
-    private const string Ready = $"(NEW.comment IS '{GameEvents.ReadyStatus}')";
 
     private const string Length = "(julianday(ended_at) - julianday(started_at)) * 86400.0";
 
@@ -113,61 +112,12 @@ internal static class SqliteDashboardSchema
         ]),
     ];
 
-    private static IEnumerable<string> Triggers()
-    {
-        const string ensureRow = $"INSERT OR IGNORE INTO {Sessions} (session_uid) VALUES (NEW.session_uid);";
-        const string measure = $"UPDATE {Sessions} SET length_seconds = {Length} WHERE session_uid = NEW.session_uid;";
-        yield return $"""
-            CREATE TRIGGER IF NOT EXISTS dashboard_session_start AFTER INSERT ON events
-            WHEN NEW.event = '{GameEvents.SessionStart}' AND NEW.session_uid IS NOT NULL AND NEW.created_at_utc IS NOT NULL
-            BEGIN
-                {ensureRow}
-                UPDATE {Sessions} SET started_at = NEW.created_at_utc, user_uid = NEW.user_uid
-                WHERE session_uid = NEW.session_uid AND (started_at IS NULL OR started_at > NEW.created_at_utc);
-                {measure}
-            END
-            """;
-        yield return $"""
-            CREATE TRIGGER IF NOT EXISTS dashboard_player_start AFTER INSERT ON events
-            WHEN NEW.event = '{GameEvents.SessionStart}' AND NEW.user_uid IS NOT NULL AND NEW.created_at_utc IS NOT NULL
-            BEGIN
-                INSERT OR IGNORE INTO {PlayerDays} (day, user_uid) VALUES ({Day}, NEW.user_uid);
-                INSERT OR IGNORE INTO {Players} (user_uid) VALUES (NEW.user_uid);
-                UPDATE {Players} SET last_started_at = NEW.created_at_utc, system_lang = NEW.system_lang, os_info = NEW.os_info
-                WHERE user_uid = NEW.user_uid AND (last_started_at IS NULL OR last_started_at < NEW.created_at_utc);
-            END
-            """;
-        foreach (var (step, column) in SummaryNames.LaterBootSteps)
-        {
-            yield return $"""
-                CREATE TRIGGER IF NOT EXISTS dashboard_boot_{column} AFTER INSERT ON events
-                WHEN NEW.event = '{step}' AND NEW.session_uid IS NOT NULL
-                BEGIN
-                    {ensureRow}
-                    UPDATE {Sessions} SET {column} = 1 WHERE session_uid = NEW.session_uid;
-                END
-                """;
-        }
-
-        yield return $"""
-            CREATE TRIGGER IF NOT EXISTS dashboard_session_end AFTER INSERT ON events
-            WHEN NEW.event = '{GameEvents.SessionEnd}' AND NEW.session_uid IS NOT NULL AND NEW.created_at_utc IS NOT NULL
-            BEGIN
-                {ensureRow}
-                UPDATE {Sessions} SET ended_at = NEW.created_at_utc
-                WHERE session_uid = NEW.session_uid AND (ended_at IS NULL OR ended_at > NEW.created_at_utc);
-                {measure}
-            END
-            """;
-        yield return $"""
-            CREATE TRIGGER IF NOT EXISTS dashboard_count_ad_events AFTER INSERT ON events
-            WHEN NEW.event IN ({CountedList}) AND NEW.created_at_utc IS NOT NULL
-            BEGIN
-                INSERT OR IGNORE INTO {DailyCounts} (day, event, ready, events) VALUES ({Day}, NEW.event, {Ready}, 0);
-                UPDATE {DailyCounts} SET events = events + 1 WHERE day = {Day} AND event = NEW.event AND ready = {Ready};
-            END
-            """;
-    }
+    /// <summary>The triggers that kept the summaries before <see cref="SqliteSummaryFold"/> did; a store that has them loses them.</summary>
+    private static IEnumerable<string> OldTriggers() =>
+    [
+        "dashboard_session_start", "dashboard_player_start", .. SummaryNames.LaterBootSteps.Select(s => "dashboard_boot_" + s.Column),
+        "dashboard_session_end", "dashboard_count_ad_events",
+    ];
 
     private static IEnumerable<string> Indexes() =>
     [
@@ -177,23 +127,34 @@ internal static class SqliteDashboardSchema
     ];
 
     /// <summary>
-    /// Creates what is missing, in one transaction that holds the write lock, so that no event is
-    /// stored between the summary's backfill and its triggers. On a large existing store the first
-    /// start builds all of it once.
+    /// Creates what is missing, in one transaction that holds the write lock. A store without every summary table
+    /// (one from before the dashboard) gets them all built afresh from its stored events, and the mark of
+    /// <see cref="Folded"/> set to its newest event, with no event stored in between. A store whose summaries
+    /// triggers kept is counted through its newest event too: the triggers go, and the fold carries on from there.
+    /// On a large existing store the first start builds all of it once.
     /// </summary>
     public static void Ensure(string databasePath)
     {
         using var connection = EventDatabase.OpenBackground(databasePath);
         using var transaction = connection.BeginTransaction(deferred: false);
-        foreach (var (table, create, backfill) in Summaries())
+        var summaries = Summaries().ToList();
+        var rebuild = !summaries.All(s => Exists(connection, transaction, s.Table));
+        if (rebuild)
         {
-            if (!Exists(connection, transaction, table))
-            {
-                Run(connection, transaction, [.. create, .. backfill]);
-            }
+            Run(connection, transaction, summaries.Select(s => $"DROP TABLE IF EXISTS {s.Table}"));
+            Run(connection, transaction, summaries.SelectMany(s => s.Create.Concat(s.Backfill)));
         }
 
-        Run(connection, transaction, [.. Triggers(), .. Indexes()]);
+        if (rebuild || !Exists(connection, transaction, Folded))
+        {
+            Run(connection, transaction,
+            [
+                $"CREATE TABLE IF NOT EXISTS {Folded} (id INTEGER PRIMARY KEY CHECK (id = 1), through INTEGER NOT NULL)",
+                $"INSERT OR REPLACE INTO {Folded} (id, through) SELECT 1, IFNULL(MAX(id), 0) FROM events",
+            ]);
+        }
+
+        Run(connection, transaction, [.. OldTriggers().Select(t => $"DROP TRIGGER IF EXISTS {t}"), .. Indexes()]);
         transaction.Commit();
     }
 

@@ -7,7 +7,7 @@ namespace SupplyRun.Server.Dashboard.Sqlite;
 
 /// <summary>
 /// The dashboard's aggregates on the SQLite event store, read from the summary tables and indexes
-/// of <see cref="SqliteDashboardSchema"/>. Each call opens its own read-only connection, so readers
+/// of <see cref="SqliteDashboardSchema"/>, which <see cref="SqliteSummaryFold"/> keeps. Each call opens its own read-only connection, so readers
 /// never wait for the writer. Queries name their index (INDEXED BY) so that a plan never falls back
 /// to a scan of a whole table.
 /// </summary>
@@ -19,6 +19,15 @@ internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStor
 
     private const string SessionsInWindow =
         $"FROM {SqliteDashboardSchema.Sessions} INDEXED BY {SqliteDashboardSchema.SessionsByStart} WHERE started_at >= $from AND started_at < $to";
+
+    private readonly SqliteSummaryFold _fold = new(databasePath);
+
+    public void CatchUp() => _fold.CatchUp();
+
+    /// <inheritdoc cref="SqliteSummaryFold.FoldedThrough"/>
+    public long FoldedThrough() => _fold.FoldedThrough();
+
+    public void Dispose() => _fold.Dispose();
 
     public bool HasEvents() => Read("SELECT EXISTS (SELECT 1 FROM events)", null, r => r.GetInt64(0))[0] != 0;
 
@@ -190,7 +199,4 @@ internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStor
         command.Parameters.AddWithValue("$from", window.FromText);
         command.Parameters.AddWithValue("$to", window.ToText);
     }
-
-
-
 }

@@ -15,6 +15,12 @@ internal sealed class PostgresBatchSink(NpgsqlDataSource dataSource, IEnumerable
     {
         await using var connection = await dataSource.OpenConnectionAsync();
         await using var transaction = await connection.BeginTransactionAsync();
+        await using (var hold = new NpgsqlCommand("SELECT pg_advisory_xact_lock_shared($1)", connection, transaction))
+        {
+            hold.Parameters.Add(new NpgsqlParameter { Value = PostgresSchema.InsertLock });
+            await hold.ExecuteNonQueryAsync();
+        }
+
         foreach (var group in rows.GroupBy(r => r.Table))
         {
             await using var command = new NpgsqlCommand(_inserts[group.Key], connection, transaction);

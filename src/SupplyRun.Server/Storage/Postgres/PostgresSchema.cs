@@ -8,6 +8,12 @@ internal static class PostgresSchema
     // Any number of server processes may start at once against the same database: one at a time creates the tables.
     private const long SchemaLock = 0x5355_5050_4c59;
 
+    /// <summary>
+    /// Held shared by every transaction that inserts rows, from before it takes its ids until it ends: whoever holds
+    /// it alone knows that every id taken so far has committed or never will.
+    /// </summary>
+    public const long InsertLock = 0x5355_5049_4e53;
+
     // Ids are taken in the order rows are inserted, so listing by id shows the order of arrival.
     private const string IdColumn = "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
 
