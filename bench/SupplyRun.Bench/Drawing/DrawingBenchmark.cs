@@ -87,8 +87,8 @@ internal static class DrawingBenchmark
         var replay = new Series("bare replay of the game's draw list");
         var renderer = new Series("the game's renderer, the same list again");
         var equalArea = new Series("bare frame, same counts, equal visible sprite area");
-        var reloads = new List<List<double>>();
-        List<double>? reloadFrames = null;
+        var reloads = new List<ReloadFrames>();
+        ReloadFrames? reloadFrames = null;
         using var bare = new BareReplay(GameFont.Path);
         BareRaylibLoop? plain = null;
         long bytes = 0;
@@ -155,13 +155,13 @@ internal static class DrawingBenchmark
             if (loadedThisFrame)
             {
                 loadedThisFrame = false;
-                reloadFrames = new List<double>(ReloadWindow);
+                reloadFrames = new ReloadFrames(SceneManager.lastLoadTimings);
                 reloads.Add(reloadFrames);
             }
 
             if (reloadFrames is { Count: < ReloadWindow })
             {
-                reloadFrames.Add(elapsed);
+                reloadFrames.Add(elapsed, recorder.LastRenderMilliseconds);
             }
         }
 
@@ -183,7 +183,7 @@ internal static class DrawingBenchmark
     private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     private static void Report(
-        int rounds, Series game, List<double> rendering, Series replay, Series renderer, Series equalArea, List<List<double>> reloads, double slowest, DrawListRecorder recorder, double bytesPerFrame, (string Before, string After) load)
+        int rounds, Series game, List<double> rendering, Series replay, Series renderer, Series equalArea, List<ReloadFrames> reloads, double slowest, DrawListRecorder recorder, double bytesPerFrame, (string Before, string After) load)
     {
         var c = CultureInfo.InvariantCulture;
         var frames = Math.Max(1, recorder.Frames);
@@ -204,16 +204,19 @@ internal static class DrawingBenchmark
         Console.WriteLine(string.Create(c, $"  ratio game / replay: median {ratio:0.00} (rounds {low:0.00} to {high:0.00}), p99 {game.P99 / replay.P99:0.00}, CPU time {game.CpuPerFrame / replay.CpuPerFrame:0.00} (goal: at most {RatioGoal})"));
         Console.WriteLine(string.Create(c, $"  main-thread CPU time ratio game / replay {game.MainCpuPerFrame / replay.MainCpuPerFrame:0.00}, the game's renderer / replay {renderer.MainCpuPerFrame / replay.MainCpuPerFrame:0.00}"));
         Console.WriteLine(string.Create(c, $"  ratio the game's renderer / replay, same lists: median {renderer.Median / replay.Median:0.00} (rounds {rendererLow:0.00} to {rendererHigh:0.00}), p99 {renderer.P99 / replay.P99:0.00}, CPU time {renderer.CpuPerFrame / replay.CpuPerFrame:0.00}"));
-        var worstReload = 0.0;
-        var overBudget = 0;
+        var worstReload = reloads.Count > 0 ? reloads.Max(r => r.Total.Max()) : 0.0;
+        var overBudget = reloads.Sum(r => r.Total.Count(t => t > HitchBudgetMs));
+        Console.WriteLine("  reloads of the game scene after a run, frame by frame from the frame that built the scene: window frame ms (of which the engine's work, the rest being the renderer's)");
         foreach (var reload in reloads)
         {
-            worstReload = Math.Max(worstReload, reload.Max());
-            overBudget += reload.Count(t => t > HitchBudgetMs);
-            Console.WriteLine(string.Create(c, $"  reload of the game scene after a run: first frames {string.Join(" ", reload.Take(6).Select(t => t.ToString("0.0", c)))} ms; slowest of {reload.Count} {reload.Max():0.0} ms"));
+            var first = string.Join(" ", Enumerable.Range(0, Math.Min(6, reload.Count)).Select(i => string.Create(c, $"{reload.Total[i]:0.0} ({reload.Engine[i]:0.0})")));
+            Console.WriteLine(string.Create(c, $"    {first}; slowest of {reload.Count} {reload.Total.Max():0.0} ms; the load itself {reload.Load.Total.TotalMilliseconds:0.00} ms (teardown {reload.Load.Teardown.TotalMilliseconds:0.00}, build {reload.Load.Build.TotalMilliseconds:0.00}, wake {reload.Load.Wake.TotalMilliseconds:0.00})"));
         }
 
-        Console.WriteLine(string.Create(c, $"  reloads seen {reloads.Count}: slowest frame {worstReload:0.0} ms, frames over {HitchBudgetMs} ms: {overBudget}; slowest window frame after the warm-up {slowest:0.0} ms"));
+        // The menu's own frames, well after the reload, are what the reload frames are to be compared with.
+        var menu = reloads.SelectMany(r => r.Total.Skip(ReloadWindow / 3)).ToList();
+        var worstEngine = reloads.Count > 0 ? reloads.Max(r => r.Engine.Max()) : 0.0;
+        Console.WriteLine(string.Create(c, $"  reloads seen {reloads.Count}: slowest frame {worstReload:0.0} ms, frames over {HitchBudgetMs} ms: {overBudget} of {reloads.Sum(r => r.Count)}; the engine's work in a reload frame at most {worstEngine:0.0} ms; menu frames {ReloadWindow / 3} or more frames after a reload: median {Percentiles.Of(menu, 0.5):0.0} ms, {menu.Count(t => t > HitchBudgetMs)} of {menu.Count} over {HitchBudgetMs} ms; slowest window frame after the warm-up {slowest:0.0} ms"));
         Console.WriteLine(string.Create(c, $"SUMMARY drawing: game {game.Median:0.00} ms (p99 {game.P99:0.00}) vs replay {replay.Median:0.00} ms (p99 {replay.P99:0.00}), ratio {ratio:0.00} (rounds {low:0.00}-{high:0.00}) {(ratio <= RatioGoal ? "within" : "above")} the {RatioGoal} goal (CPU time {game.CpuPerFrame / replay.CpuPerFrame:0.00}); {game.Median / equalArea.Median:0.00} against equal visible sprite area; reload hitch {worstReload:0.0} ms"));
     }
 
@@ -256,6 +259,24 @@ internal static class DrawingBenchmark
         {
             var ratios = rounds.Zip(other.rounds, (a, b) => Percentiles.Of(a, 0.5) / Percentiles.Of(b, 0.5)).ToList();
             return ratios.Count == 0 ? (double.NaN, double.NaN) : (ratios.Min(), ratios.Max());
+        }
+    }
+
+    /// <summary>The frames from the one that built the reloaded scene on: each frame's time and the renderer's part of it.</summary>
+    private sealed class ReloadFrames(SceneLoadTimings load)
+    {
+        public SceneLoadTimings Load { get; } = load;
+
+        public List<double> Total { get; } = new(ReloadWindow);
+
+        public List<double> Engine { get; } = new(ReloadWindow);
+
+        public int Count => Total.Count;
+
+        public void Add(double total, double render)
+        {
+            Total.Add(total);
+            Engine.Add(total - render);
         }
     }
 }
