@@ -207,14 +207,14 @@ public sealed class DrawListBuilder
         {
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is Graphic { enabled: true } graphic)
+                if (components[i].AsGraphic is { enabled: true } graphic)
                 {
                     AddGraphic(list, graphic, rectTransform, width, height);
                 }
             }
         }
 
-        var children = node.children;
+        var children = node.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             AddElements(list, children[i], isRoot: false, width, height);

@@ -74,7 +74,7 @@ public sealed class GameObject
     /// <summary>The transform as a <see cref="RectTransform"/>, for UI objects.</summary>
     public RectTransform? rectTransform => transform as RectTransform;
 
-    internal IReadOnlyList<Component> Components => components;
+    internal List<Component> Components => components;
 
     public bool CompareTag(string value) => tag == value;
 
@@ -100,7 +100,7 @@ public sealed class GameObject
         }
 
         activityStale = true;
-        var children = transform.children;
+        var children = transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             children[i].gameObject.ActivityChanged();

@@ -91,7 +91,7 @@ internal sealed class Lifecycle(EngineContext context)
         }
 
         RefreshObject(gameObject);
-        var children = gameObject.transform.children;
+        var children = gameObject.transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             RefreshHierarchy(children[i].gameObject);

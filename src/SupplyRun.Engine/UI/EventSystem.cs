@@ -169,7 +169,7 @@ public static class EventSystem
             return null;
         }
 
-        var children = node.children;
+        var children = node.ChildList;
         for (var i = children.Count - 1; i >= 0; i--)
         {
             if (RaycastIn(children[i], screenPoint, isRoot: false) is { } hit)
