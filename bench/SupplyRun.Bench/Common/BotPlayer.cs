@@ -23,6 +23,10 @@ internal sealed class BotPlayer(SimulatedInput input)
 
     private int clickFrames;
     private bool dragging;
+    private GameObject? adClose;
+    private GameObject? startButton;
+    private GameObject? noThanks;
+    private readonly List<Enemy?> enemies = [];
 
     public int RunsStarted { get; private set; }
 
@@ -52,7 +56,7 @@ internal sealed class BotPlayer(SimulatedInput input)
             // An interstitial between runs: close it once its close control shows.
             Release();
             Phase = BotPhase.Interstitial;
-            if (GameObject.Find(MediationSdk.InterstitialCloseButtonName) is { } close)
+            if (Find(ref adClose, MediationSdk.InterstitialCloseButtonName) is { } close)
             {
                 Click(close);
                 AdsClosed++;
@@ -72,7 +76,7 @@ internal sealed class BotPlayer(SimulatedInput input)
         if (!gm.gameStarted)
         {
             Phase = BotPhase.Menu;
-            if (GameObject.Find("StartButton") is { } start && GameObject.Find("LoadingCanvas") == null)
+            if (Find(ref startButton, "StartButton") is { } start && GameObject.Find("LoadingCanvas") == null)
             {
                 Click(start);
                 RunsStarted++;
@@ -85,7 +89,7 @@ internal sealed class BotPlayer(SimulatedInput input)
         {
             Release();
             Phase = BotPhase.EndScreen;
-            if (GameObject.Find("NoThanksButton") is { } dismiss && gm.endScreen.activeSelf)
+            if (gm.endScreen.activeSelf && Find(ref noThanks, "NoThanksButton") is { } dismiss)
             {
                 Click(dismiss);
                 RunsEnded++;
@@ -135,13 +139,13 @@ internal sealed class BotPlayer(SimulatedInput input)
     }
 
     /// <summary>Away from the closest zombie in the truck's lane, else towards the nearest scrap ahead, else the middle.</summary>
-    private static float Target(GameManager gm, Vector3 truck)
+    private float Target(GameManager gm, Vector3 truck)
     {
         var enemies = gm.enemyPool;
         for (var i = 0; i < enemies.Count; i++)
         {
             var enemy = enemies[i];
-            if (!enemy.activeInHierarchy || enemy.GetComponent<Enemy>() is not { dead: false })
+            if (!enemy.activeInHierarchy || EnemyOf(i, enemy) is not { dead: false })
             {
                 continue;
             }
@@ -174,6 +178,42 @@ internal sealed class BotPlayer(SimulatedInput input)
         }
 
         return best < float.MaxValue ? bestX : 0f;
+    }
+
+    /// <summary>The pooled zombie's <see cref="Enemy"/>, looked up once per pooled object rather than every frame.</summary>
+    private Enemy? EnemyOf(int index, GameObject enemy)
+    {
+        while (enemies.Count <= index)
+        {
+            enemies.Add(null);
+        }
+
+        if (enemies[index] is not { IsDestroyed: false } known || known.gameObject != enemy)
+        {
+            enemies[index] = known = enemy.GetComponent<Enemy>();
+        }
+
+        return known;
+    }
+
+    /// <summary>
+    /// <see cref="GameObject.Find"/>, but an object found before is answered again without a search while it is
+    /// still there and active (each of these names belongs to one object at a time).
+    /// </summary>
+    private static GameObject? Find(ref GameObject? remembered, string name)
+    {
+        if (remembered is { IsDestroyed: false, activeInHierarchy: true } known && known.name == name)
+        {
+            return known;
+        }
+
+        var found = GameObject.Find(name);
+        if (found != null)
+        {
+            remembered = found;
+        }
+
+        return found;
     }
 
     private void Click(GameObject target)

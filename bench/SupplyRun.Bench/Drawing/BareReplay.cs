@@ -12,7 +12,7 @@ namespace SupplyRun.Bench.Drawing;
 /// <summary>
 /// The yardstick: the game's recorded draw lists drawn by plain Raylib-cs calls straight into the window, each
 /// sprite one <c>DrawTexturePro</c> of the same picture (uploaded with the same mipmaps and filtering as the
-/// game's), each label one <c>DrawTextEx</c> with no outline. No engine in between.
+/// game's, and the same soft dot for particles), each label one <c>DrawTextEx</c> with no outline. No engine in between.
 /// </summary>
 internal sealed unsafe class BareReplay : IDisposable
 {
@@ -30,6 +30,7 @@ internal sealed unsafe class BareReplay : IDisposable
         font.Texture = texture;
         var image = Rl.GenImageGradientRadial(64, 64, 0f, RlColor.White, RlColor.Blank);
         dot = Rl.LoadTextureFromImage(image);
+        Rl.SetTextureFilter(dot, TextureFilter.Bilinear);
         Rl.UnloadImage(image);
     }
 
@@ -45,8 +46,8 @@ internal sealed unsafe class BareReplay : IDisposable
         return utf8;
     }
 
-    /// <summary>Uploads every texture the frame uses (do it once before measuring).</summary>
-    public void Prepare(RecordedFrame frame)
+    /// <summary>Uploads the textures the frame uses that are new (before its timed draw).</summary>
+    public void Prepare(DrawList frame)
     {
         foreach (ref readonly var command in frame.Commands)
         {
@@ -57,10 +58,10 @@ internal sealed unsafe class BareReplay : IDisposable
         }
     }
 
-    public void Draw(RecordedFrame frame, int viewHeight)
+    public void Draw(DrawList frame, int viewHeight)
     {
         Rl.BeginDrawing();
-        Rl.ClearBackground(ToRaylib(frame.ClearColor.WithAlpha(1f)));
+        Rl.ClearBackground(ToRaylib(frame.clearColor.WithAlpha(1f)));
         foreach (ref readonly var c in frame.Commands)
         {
             var destination = new Rectangle(c.position.X, viewHeight - c.position.Y, c.size.X, c.size.Y);
@@ -77,7 +78,7 @@ internal sealed unsafe class BareReplay : IDisposable
                     Rl.DrawRectanglePro(destination, origin, -c.rotation, tint);
                     break;
                 case DrawKind.Dot:
-                    Rl.DrawTexturePro(dot, new Rectangle(0, 0, dot.Width, dot.Height), destination, origin, 0f, tint);
+                    Rl.DrawTexturePro(dot, new Rectangle(0, 0, dot.Width, dot.Height), destination, origin, -c.rotation, tint);
                     break;
                 case DrawKind.Text when !c.text.IsEmpty:
                     fixed (byte* utf8 = Utf8(c.text.Span))

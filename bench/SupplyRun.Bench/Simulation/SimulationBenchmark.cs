@@ -71,6 +71,21 @@ internal static class SimulationBenchmark
     private static async Task<int> RunAsync(double minutes, bool why, bool fingerprint)
     {
         await using var services = await EmbeddedServices.StartAsync();
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine("Cold: the first run in this process, as a fresh start of the game pays it (the just-in-time compiler compiling and warming up inside the frames)");
+        var cold = RunPass(minutes, why, fingerprint);
+        Console.WriteLine("Warmed: the same run again in a new host in this process (the same frames; code already compiled by the first run)");
+        var warm = RunPass(minutes, why, fingerprint);
+        Console.WriteLine(string.Create(c, $"SUMMARY simulation: cold {cold.Speed:0.0}x real time (steady frames alone {cold.SteadySpeed:0}x, per CPU second {cold.CpuSpeed:0.0}x), warmed {warm.Speed:0.0}x (steady frames alone {warm.SteadySpeed:0}x, per CPU second {warm.CpuSpeed:0.0}x); cold frame mean {cold.Mean:0.000} ms p99 {cold.P99:0.000} ms, warmed {warm.Mean:0.000} / {warm.P99:0.000} ms; {cold.PerFrame:0.0} B/frame steady, {cold.RunBytes / 1e6:0.00} MB the whole run, CPU {cold.CpuSeconds:0.00} s, GC gen0/1/2 {cold.Gen0}/{cold.Gen1}/{cold.Gen2}"));
+        return 0;
+    }
+
+    /// <summary>The figures of one pass that the summary line repeats.</summary>
+    private sealed record PassResult(
+        double Speed, double SteadySpeed, double CpuSpeed, double Mean, double P99, double PerFrame, long RunBytes, double CpuSeconds, int Gen0, int Gen1, int Gen2);
+
+    private static PassResult RunPass(double minutes, bool why, bool fingerprint)
+    {
         var host = new HeadlessHost(BuildList.Scenes, FrameTime);
         var counter = new CountingRenderer(null) { Fingerprint = fingerprint ? new DrawListFingerprint() : null };
         host.Loop.Renderer = counter;
@@ -178,6 +193,8 @@ internal static class SimulationBenchmark
         var perFrame = steadyFrames > 0 ? (double)steadyBytes / steadyFrames : double.NaN;
         var simulating = wall.Elapsed - servicesWait;
         var speed = simulated / simulating.TotalSeconds;
+        var cpuSpeed = simulated / cpu.TotalSeconds;
+        var steadySpeed = FrameTime * 1e3 / mean;
         var c = CultureInfo.InvariantCulture;
 
         Console.WriteLine(string.Create(c, $"Headless simulation: {simulated:0} s simulated ({totalFrames} frames of 1/60 s) in {wall.Elapsed.TotalSeconds:0.00} s wall"));
@@ -190,8 +207,8 @@ internal static class SimulationBenchmark
             string.Create(c, $"{PhaseName(p)} {phaseFrames[(int)p]} ({phaseMs[(int)p] / phaseFrames[(int)p] * 1e3:0.0} us each)")));
         Console.WriteLine($"  the frames out of a run by what showed: {phases}");
         Console.WriteLine(string.Create(c, $"  simulated seconds per wall second: {speed:0.0} ({simulated / wall.Elapsed.TotalSeconds:0.0} with the waiting)"));
-        Console.WriteLine(string.Create(c, $"  process CPU time over the run (every thread, the services server's included): {cpu.TotalSeconds:0.00} s, {cpu.TotalSeconds / wall.Elapsed.TotalSeconds:0.00} cores on average"));
-        Console.WriteLine(string.Create(c, $"  frame time (steady, main thread): mean {mean:0.000} ms, p99 {p99:0.000} ms"));
+        Console.WriteLine(string.Create(c, $"  process CPU time over the run (every thread, the services server's and the compiler's included): {cpu.TotalSeconds:0.00} s, {cpu.TotalSeconds / wall.Elapsed.TotalSeconds:0.00} cores on average; simulated seconds per CPU second {cpuSpeed:0.0}"));
+        Console.WriteLine(string.Create(c, $"  frame time (steady, main thread): mean {mean:0.000} ms, p99 {p99:0.000} ms; 1/60 s over the mean: {steadySpeed:0}x"));
         Console.WriteLine(string.Create(c, $"  managed bytes allocated over the whole run: main thread {runBytes / 1e6:0.00} MB in all {totalFrames} frames after the first scene was built (the game scene and every reload included), whole process {processBytes / 1e6:0.00} MB"));
         Console.WriteLine(string.Create(c, $"  managed bytes allocated per steady frame: {perFrame:0.0} (goal 0); frames that allocated: {framesWithAllocation} of {steadyFrames}"));
         Console.WriteLine(string.Create(c, $"  frames in which a pool of the game manager grew (left out above): {growthFrames}, {growthBytes} B"));
@@ -206,7 +223,6 @@ internal static class SimulationBenchmark
             Console.WriteLine(string.Create(c, $"    allocating steady frames with {kind}: {frames} frames, {bytes} B ({(double)bytes / frames:0} B each)"));
         }
 
-        Console.WriteLine(string.Create(c, $"SUMMARY simulation: {speed:0.0}x real time, frame mean {mean:0.000} ms p99 {p99:0.000} ms, {perFrame:0.0} B/frame steady, {runBytes / 1e6:0.00} MB the whole run, CPU {cpu.TotalSeconds:0.00} s, GC gen0/1/2 {gen0}/{gen1}/{gen2}"));
-        return 0;
+        return new PassResult(speed, steadySpeed, cpuSpeed, mean, p99, perFrame, runBytes, cpu.TotalSeconds, gen0, gen1, gen2);
     }
 }

@@ -49,6 +49,86 @@ public static class AudioMixer
         }
     }
 
+    /// <summary>
+    /// Advances every source by <paramref name="count"/> samples exactly as <see cref="Mix"/> of that many
+    /// would (positions, wraps and ends to the bit), without making the samples: for an output that throws
+    /// the mix away.
+    /// </summary>
+    public static void Advance(int count)
+    {
+        var paused = Hosting.HostPause.isPaused;
+        var sources = S.sources;
+        for (var i = 0; i < sources.Count; i++)
+        {
+            if (!paused || sources[i].runsWhilePaused)
+            {
+                AdvanceSource(sources[i], count);
+            }
+        }
+    }
+
+    private static void AdvanceSource(AudioSource source, int count)
+    {
+        var clip = source.clip;
+        if (!source.playing)
+        {
+            return;
+        }
+
+        if (clip == null || clip.samples.Length == 0)
+        {
+            source.playing = false;
+            return;
+        }
+
+        var length = clip.samples.Length;
+        var step = source.pitch * clip.frequency / (double)SampleRate;
+        if (step <= 0)
+        {
+            return;
+        }
+
+        var position = source.position;
+        if (step == 1.0 && position == Math.Floor(position) && position >= 0 && position < length)
+        {
+            // Whole samples one at a time: every step of the mixing loop is exact, so its end is known at once.
+            var end = position + count;
+            position = source.loop ? end % length : Math.Min(end, length);
+        }
+        else
+        {
+            // The mixing loop's steps, without the samples.
+            for (var i = 0; i < count; i++)
+            {
+                if (position >= length)
+                {
+                    if (!source.loop)
+                    {
+                        break;
+                    }
+
+                    position %= length;
+                }
+
+                position += step;
+            }
+        }
+
+        if (position >= length)
+        {
+            if (source.loop)
+            {
+                position %= length;
+            }
+            else
+            {
+                source.playing = false;
+            }
+        }
+
+        source.position = position;
+    }
+
     private static void MixSource(AudioSource source, Span<float> destination)
     {
         var clip = source.clip;

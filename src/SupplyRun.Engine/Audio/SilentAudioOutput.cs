@@ -3,7 +3,8 @@ namespace SupplyRun.Engine.Audio;
 /// <summary>
 /// The output when there is no sound device (headless, tests, a machine without audio): it pulls the mix at
 /// the pace of the frames, so sources advance and end as they would on a device, and can record what it
-/// pulls to a WAV file. Steady frames allocate nothing.
+/// pulls to a WAV file. While it does not record, it only advances the sources (the samples would be thrown
+/// away). Steady frames allocate nothing.
 /// </summary>
 public sealed class SilentAudioOutput : IAudioOutput
 {
@@ -30,8 +31,17 @@ public sealed class SilentAudioOutput : IAudioOutput
         while (count > 0)
         {
             var chunk = buffer.AsSpan(0, (int)Math.Min(count, buffer.Length));
-            AudioMixer.Mix(chunk);
-            recording?.Write(chunk);
+            if (recording != null)
+            {
+                AudioMixer.Mix(chunk);
+                recording.Write(chunk);
+            }
+            else
+            {
+                // Nobody hears or keeps these samples: only where the sources are matters.
+                AudioMixer.Advance(chunk.Length);
+            }
+
             samplesPulled += chunk.Length;
             count -= chunk.Length;
         }

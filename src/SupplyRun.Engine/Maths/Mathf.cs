@@ -65,6 +65,12 @@ public static class Mathf
     /// <summary>The angle about z, in degrees in [0, 360), of a rotation about z.</summary>
     public static float AngleZ(Quaternion rotation)
     {
+        if (rotation.Z == 0f && rotation.W > 0f)
+        {
+            // Unturned about z: the formula below gives exactly this zero (with its sign).
+            return rotation.Z;
+        }
+
         var angle = 2f * MathF.Atan2(rotation.Z, rotation.W) * Rad2Deg;
         angle %= 360f;
         return angle < 0f ? angle + 360f : angle;

@@ -22,23 +22,17 @@ public sealed class Camera : Behaviour
 
     public Color backgroundColor { get; set; } = Color.Rgb(40, 44, 52);
 
-    public Vector3 WorldToScreenPoint(Vector3 world)
-    {
-        var viewport = WorldToViewportPoint(world);
-        return new Vector3(viewport.X * Screen.width, viewport.Y * Screen.height, viewport.Z);
-    }
+    public Vector3 WorldToScreenPoint(Vector3 world) => Projection().WorldToScreenPoint(world);
 
     public Vector3 ScreenToWorldPoint(Vector3 screen) =>
         ViewportToWorldPoint(new Vector3(screen.X / Screen.width, screen.Y / Screen.height, screen.Z));
 
     /// <summary>(0, 0) at the bottom-left of the view, (1, 1) at the top-right.</summary>
-    public Vector3 WorldToViewportPoint(Vector3 world)
-    {
-        var offset = world - transform.position;
-        var halfHeight = orthographicSize;
-        var halfWidth = orthographicSize * aspect;
-        return new Vector3(0.5f + (offset.X / (2f * halfWidth)), 0.5f + (offset.Y / (2f * halfHeight)), offset.Z);
-    }
+    public Vector3 WorldToViewportPoint(Vector3 world) => Projection().WorldToViewportPoint(world);
+
+    /// <summary>The camera's view as it is now, for projecting many points (a frame's sprites) with one look-up.</summary>
+    internal ScreenProjection Projection() =>
+        new(transform.position, orthographicSize, orthographicSize * aspect, Screen.width, Screen.height);
 
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
@@ -64,5 +58,26 @@ public sealed class Camera : Behaviour
         }
 
         return null;
+    }
+}
+
+/// <summary>A camera's world-to-screen mapping captured once: its position, half extents and the view's size in pixels.</summary>
+internal readonly struct ScreenProjection(Vector3 cameraPosition, float halfHeight, float halfWidth, int width, int height)
+{
+    public int width { get; } = width;
+
+    public int height { get; } = height;
+
+    /// <summary>(0, 0) at the bottom-left of the view, (1, 1) at the top-right.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var offset = world - cameraPosition;
+        return new Vector3(0.5f + (offset.X / (2f * halfWidth)), 0.5f + (offset.Y / (2f * halfHeight)), offset.Z);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var viewport = WorldToViewportPoint(world);
+        return new Vector3(viewport.X * width, viewport.Y * height, viewport.Z);
     }
 }

@@ -25,12 +25,13 @@ public sealed class DrawListBuilder
         }
 
         ApplyButtonTints();
-        DrawOrder.Sort(Drawables.Canvases);
-        foreach (var canvas in Drawables.Canvases)
+        var canvases = Drawables.Canvases;
+        canvases.Sort();
+        foreach (var canvas in canvases)
         {
             if (canvas.isActiveAndEnabled)
             {
-                AddElements(list, canvas.transform, isRoot: true);
+                AddElements(list, canvas.transform, isRoot: true, Screen.width, Screen.height);
             }
         }
     }
@@ -39,9 +40,10 @@ public sealed class DrawListBuilder
     {
         var sprites = Drawables.Sprites;
         var emitters = Drawables.Emitters;
-        DrawOrder.Sort(sprites);
-        DrawOrder.Sort(emitters);
+        sprites.Sort();
+        emitters.Sort();
         var pixelsPerUnit = Screen.height / (2f * camera.orthographicSize);
+        var view = camera.Projection();
         var s = 0;
         var e = 0;
         while (s < sprites.Count || e < emitters.Count)
@@ -51,16 +53,16 @@ public sealed class DrawListBuilder
                 || (s < sprites.Count && sprites[s].sortingOrder <= emitters[e].sortingOrder);
             if (takeSprite)
             {
-                AddSprite(list, camera, pixelsPerUnit, sprites[s++]);
+                AddSprite(list, view, pixelsPerUnit, sprites[s++]);
             }
             else
             {
-                AddParticles(list, camera, pixelsPerUnit, emitters[e++]);
+                AddParticles(list, view, pixelsPerUnit, emitters[e++]);
             }
         }
     }
 
-    private static void AddSprite(DrawList list, Camera camera, float pixelsPerUnit, SpriteRenderer renderer)
+    private static void AddSprite(DrawList list, in ScreenProjection view, float pixelsPerUnit, SpriteRenderer renderer)
     {
         if (renderer.sprite is not { } sprite || renderer.color.a <= 0f || !renderer.isActiveAndEnabled)
         {
@@ -70,7 +72,7 @@ public sealed class DrawListBuilder
         var transform = renderer.transform;
         var scale = transform.lossyScale;
         var size = sprite.size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * pixelsPerUnit;
-        var screen = camera.WorldToScreenPoint(transform.position);
+        var screen = view.WorldToScreenPoint(transform.position);
         var position = new Vector2(screen.X, screen.Y);
         if (size.X <= 0f || size.Y <= 0f)
         {
@@ -81,7 +83,7 @@ public sealed class DrawListBuilder
         var flipY = renderer.flipY ^ (scale.Y < 0f);
         var pivot = Mirror(sprite.pivot, flipX, flipY);
         var rotation = Mathf.AngleZ(transform.rotation);
-        if (OutsideView(position, size, pivot, rotation))
+        if (OutsideView(position, size, pivot, rotation, view.width, view.height))
         {
             return;
         }
@@ -99,7 +101,7 @@ public sealed class DrawListBuilder
         command.flipY = flipY;
     }
 
-    private static void AddParticles(DrawList list, Camera camera, float pixelsPerUnit, ParticleEmitter emitter)
+    private static void AddParticles(DrawList list, in ScreenProjection view, float pixelsPerUnit, ParticleEmitter emitter)
     {
         var sprite = emitter.sprite;
         foreach (ref readonly var particle in emitter.Particles)
@@ -110,10 +112,10 @@ public sealed class DrawListBuilder
                 continue;
             }
 
-            var screen = camera.WorldToScreenPoint(new Vector3(particle.position, 0f));
+            var screen = view.WorldToScreenPoint(new Vector3(particle.position, 0f));
             var size = new Vector2(worldSize * pixelsPerUnit);
             var position = new Vector2(screen.X, screen.Y);
-            if (OutsideView(position, size, new Vector2(0.5f), 0f))
+            if (OutsideView(position, size, new Vector2(0.5f), 0f, view.width, view.height))
             {
                 continue;
             }
@@ -133,14 +135,21 @@ public sealed class DrawListBuilder
     }
 
     /// <summary>Whether a quad (turned by <paramref name="rotation"/> degrees about its pivot) lies wholly outside the view.</summary>
-    internal static bool OutsideView(Vector2 position, Vector2 size, Vector2 pivot, float rotation)
+    private static bool OutsideView(Vector2 position, Vector2 size, Vector2 pivot, float rotation, float width, float height)
     {
-        // The bounds of the turned quad: its corners relative to the pivot, turned.
-        var (sin, cos) = MathF.SinCos(rotation * (MathF.PI / 180f));
         var left = -pivot.X * size.X;
         var right = left + size.X;
         var bottom = -pivot.Y * size.Y;
         var top = bottom + size.Y;
+        if (rotation == 0f && float.IsFinite(left + right + bottom + top))
+        {
+            // Unturned, the corners are the bounds: turning them by zero would at most flip the sign of a zero.
+            return position.X + right <= 0f || position.Y + top <= 0f
+                || position.X + left >= width || position.Y + bottom >= height;
+        }
+
+        // The bounds of the turned quad: its corners relative to the pivot, turned.
+        var (sin, cos) = MathF.SinCos(rotation * (MathF.PI / 180f));
         float minX = float.PositiveInfinity, maxX = float.NegativeInfinity, minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
         for (var corner = 0; corner < 4; corner++)
         {
@@ -155,7 +164,7 @@ public sealed class DrawListBuilder
         }
 
         return position.X + maxX <= 0f || position.Y + maxY <= 0f
-            || position.X + minX >= Screen.width || position.Y + minY >= Screen.height;
+            || position.X + minX >= width || position.Y + minY >= height;
     }
 
     private static Vector2 Mirror(Vector2 pivot, bool flipX, bool flipY) =>
@@ -173,34 +182,46 @@ public sealed class DrawListBuilder
         }
     }
 
-    private static void AddElements(DrawList list, Transform node, bool isRoot)
+    private static void AddElements(DrawList list, Transform node, bool isRoot, float width, float height)
     {
         var gameObject = node.gameObject;
-        if (!gameObject.activeSelf || (!isRoot && gameObject.GetComponent<Canvas>() != null))
+        if (!gameObject.activeSelf)
         {
             return;
         }
 
-        if (gameObject.rectTransform is { } rectTransform)
+        var components = gameObject.Components;
+        if (!isRoot)
         {
-            var components = gameObject.Components;
+            // A nested canvas draws in its own turn.
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is Graphic { enabled: true } graphic)
+                if (components[i] is Canvas { IsDestroyed: false })
                 {
-                    AddGraphic(list, graphic, rectTransform);
+                    return;
                 }
             }
         }
 
-        var children = node.children;
+        if (gameObject.rectTransform is { } rectTransform)
+        {
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i].AsGraphic is { enabled: true } graphic)
+                {
+                    AddGraphic(list, graphic, rectTransform, width, height);
+                }
+            }
+        }
+
+        var children = node.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            AddElements(list, children[i], isRoot: false);
+            AddElements(list, children[i], isRoot: false, width, height);
         }
     }
 
-    private static void AddGraphic(DrawList list, Graphic graphic, RectTransform rectTransform)
+    private static void AddGraphic(DrawList list, Graphic graphic, RectTransform rectTransform, float width, float height)
     {
         var color = graphic.color * graphic.stateTint;
         if (color.a <= 0f)
@@ -223,7 +244,7 @@ public sealed class DrawListBuilder
         switch (graphic)
         {
             case Image image:
-                AddImage(list, image, position, size, pivot, rotation, color, scale.X < 0f, scale.Y < 0f);
+                AddImage(list, image, position, size, pivot, rotation, color, scale.X < 0f, scale.Y < 0f, width, height);
                 break;
             case Text text when !text.chars.IsEmpty:
                 ref var command = ref list.Add();
@@ -244,7 +265,8 @@ public sealed class DrawListBuilder
     }
 
     private static void AddImage(
-        DrawList list, Image image, Vector2 position, Vector2 size, Vector2 pivot, float rotation, Color color, bool flipX, bool flipY)
+        DrawList list, Image image, Vector2 position, Vector2 size, Vector2 pivot, float rotation, Color color, bool flipX, bool flipY,
+        float width, float height)
     {
         var fill = Mathf.Clamp01(image.fillAmount);
         if (fill <= 0f)
@@ -264,7 +286,7 @@ public sealed class DrawListBuilder
         }
 
         pivot = Mirror(pivot, flipX, flipY);
-        if (OutsideView(position, size, pivot, rotation))
+        if (OutsideView(position, size, pivot, rotation, width, height))
         {
             return;
         }

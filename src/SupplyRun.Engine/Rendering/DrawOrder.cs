@@ -12,8 +12,15 @@ internal interface IDrawOrdered
 internal static class DrawOrder
 {
     private static long next;
+    private static int orderChanges;
 
     public static long Next() => Interlocked.Increment(ref next);
+
+    /// <summary>How many times a sorting order has been set (in any host); a layer sorted since then is still sorted.</summary>
+    public static int OrderChanges => Volatile.Read(ref orderChanges);
+
+    /// <summary>Called by every sorting order's setter.</summary>
+    public static void OrderChanged() => Interlocked.Increment(ref orderChanges);
 
     /// <summary>Sorts by sorting order, then creation. Insertion sort: the list is nearly always sorted already, and this allocates nothing.</summary>
     public static void Sort<T>(List<T> items)

@@ -16,6 +16,7 @@ namespace SupplyRun.Engine.Rendering;
 public sealed class ParticleEmitter : Behaviour, IDrawOrdered
 {
     private readonly long drawSerial = DrawOrder.Next();
+    private int order;
 
     private Particle[] particles = [];
     private int alive;
@@ -64,7 +65,15 @@ public sealed class ParticleEmitter : Behaviour, IDrawOrdered
     /// <summary>The particle's picture; null draws a soft round dot.</summary>
     public Sprite? sprite { get; set; }
 
-    public int sortingOrder { get; set; }
+    public int sortingOrder
+    {
+        get => order;
+        set
+        {
+            order = value;
+            DrawOrder.OrderChanged();
+        }
+    }
 
     /// <summary>At most this many particles are alive at once; the store is allocated once.</summary>
     public int maxParticles { get; set; } = 64;
@@ -107,6 +116,9 @@ public sealed class ParticleEmitter : Behaviour, IDrawOrdered
 
     internal override void OnEngineEnable()
     {
+        // The store is made when the emitter first comes on (a pool's objects do while the pool fills), not
+        // in the first frame it plays.
+        EnsureStore();
         Drawables.Emitters.Add(this);
         if (playOnAwake)
         {

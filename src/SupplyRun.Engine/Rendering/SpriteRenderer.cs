@@ -7,13 +7,22 @@ namespace SupplyRun.Engine.Rendering;
 public sealed class SpriteRenderer : Behaviour, IDrawOrdered
 {
     private readonly long drawSerial = DrawOrder.Next();
+    private int order;
 
     public Sprite? sprite { get; set; }
 
     public Color color { get; set; } = Color.white;
 
     /// <summary>Higher orders draw on top; equal orders draw in creation order.</summary>
-    public int sortingOrder { get; set; }
+    public int sortingOrder
+    {
+        get => order;
+        set
+        {
+            order = value;
+            DrawOrder.OrderChanged();
+        }
+    }
 
     public bool flipX { get; set; }
 

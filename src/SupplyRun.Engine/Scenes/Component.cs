@@ -10,6 +10,11 @@ public abstract class Component
 {
     private GameObject? owner;
 
+    protected Component() => AsGraphic = this as UI.Graphic;
+
+    /// <summary>This component as a UI graphic, or null: the walks over every frame's canvases test a field, not a type.</summary>
+    internal UI.Graphic? AsGraphic { get; }
+
     /// <summary>The object this component is attached to.</summary>
     public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 

@@ -44,7 +44,25 @@ public sealed class GameObject
     public bool activeSelf => activeFlag;
 
     /// <summary>Active itself and every parent active.</summary>
-    public bool activeInHierarchy => activeFlag && (transform.parent == null || transform.parent.gameObject.activeInHierarchy);
+    public bool activeInHierarchy
+    {
+        get
+        {
+            // Kept until this object or a parent is switched or the object moves to another parent. An object
+            // whose answer is stale has only stale descendants, so marking stops at the first stale one.
+            if (activityStale)
+            {
+                var parent = transform.parent;
+                activeInHierarchyKept = activeFlag && (parent == null || parent.gameObject.activeInHierarchy);
+                activityStale = false;
+            }
+
+            return activeInHierarchyKept;
+        }
+    }
+
+    private bool activityStale = true;
+    private bool activeInHierarchyKept;
 
     public Transform transform { get; }
 
@@ -53,10 +71,13 @@ public sealed class GameObject
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Made while a scene or a clone is being built: its lifecycle waits until the build is done.</summary>
+    internal bool underConstruction;
+
     /// <summary>The transform as a <see cref="RectTransform"/>, for UI objects.</summary>
     public RectTransform? rectTransform => transform as RectTransform;
 
-    internal IReadOnlyList<Component> Components => components;
+    internal List<Component> Components => components;
 
     public bool CompareTag(string value) => tag == value;
 
@@ -69,7 +90,24 @@ public sealed class GameObject
         }
 
         activeFlag = value;
+        ActivityChanged();
         EngineContext.Current.Lifecycle.RefreshHierarchy(this);
+    }
+
+    /// <summary>This object's or a parent's active state, or its parent, changed: it and its descendants answer anew.</summary>
+    internal void ActivityChanged()
+    {
+        if (activityStale)
+        {
+            return;
+        }
+
+        activityStale = true;
+        var children = transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].gameObject.ActivityChanged();
+        }
     }
 
     public T AddComponent<T>()

@@ -32,3 +32,13 @@ public sealed class AsyncOperation
 
     public float progress => isDone ? 1f : 0f;
 }
+
+/// <summary>
+/// The phases of one scene load: destroying the old scene's objects (their OnDisable and OnDestroy), running
+/// the new scene's build, and waking what it built (Awake and OnEnable, in creation order). First ticks run
+/// in the next frame and are not part of the load.
+/// </summary>
+public readonly record struct SceneLoadTimings(TimeSpan Teardown, TimeSpan Build, TimeSpan Wake)
+{
+    public TimeSpan Total => Teardown + Build + Wake;
+}

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using SupplyRun.Engine.Diagnostics;
 using SupplyRun.Engine.Hosting;
 
@@ -21,9 +22,15 @@ public static class SceneManager
 
     public static int sceneCountInBuildSettings => S.buildList.Count;
 
+    /// <summary>How long the last scene load took, phase by phase (for benchmarks and diagnostics).</summary>
+    public static SceneLoadTimings lastLoadTimings => S.lastLoadTimings;
+
     public static Scene GetActiveScene() => S.active ?? throw new InvalidOperationException("No scene is loaded.");
 
     internal static Scene PersistentScene => S.persistent;
+
+    /// <summary>The active scene, or null before the first load.</summary>
+    internal static Scene? ActiveSceneOrNull => S.active;
 
     internal static IReadOnlyList<GameObject> AllObjects => S.allObjects;
 
@@ -85,24 +92,34 @@ public static class SceneManager
         var operation = S.pendingOperation;
         S.pendingOperation = null;
 
+        var started = Stopwatch.GetTimestamp();
         if (S.active != null)
         {
             EngineContext.Current.Lifecycle.DestroySceneNow(S.active);
             S.active.isLoaded = false;
         }
 
+        var tornDown = Stopwatch.GetTimestamp();
         var definition = S.buildList[index];
         S.active = new Scene(definition.Name, index);
         Log.Debug($"Loading scene {definition.Name}");
         EngineContext.Current.Lifecycle.BeginConstruction();
+        long built;
         try
         {
             definition.Build();
         }
         finally
         {
+            built = Stopwatch.GetTimestamp();
             EngineContext.Current.Lifecycle.EndConstruction();
         }
+
+        var woken = Stopwatch.GetTimestamp();
+        S.lastLoadTimings = new SceneLoadTimings(
+            Stopwatch.GetElapsedTime(started, tornDown),
+            Stopwatch.GetElapsedTime(tornDown, built),
+            Stopwatch.GetElapsedTime(built, woken));
 
         if (operation != null)
         {
@@ -257,5 +274,6 @@ public static class SceneManager
         public AsyncOperation? pendingOperation;
         public bool objectsDirty;
         public Action<Scene>? SceneLoaded;
+        public SceneLoadTimings lastLoadTimings;
     }
 }

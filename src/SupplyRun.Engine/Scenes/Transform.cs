@@ -35,6 +35,9 @@ public class Transform : Component
 
     public IReadOnlyList<Transform> children => childList;
 
+    /// <summary>The children as the list itself, for the engine's walks over every frame's hierarchy.</summary>
+    internal List<Transform> ChildList => childList;
+
     public int childCount => childList.Count;
 
     /// <summary>Position relative to the parent; a UI element's is derived from its anchors (see <see cref="RectTransform"/>).</summary>
@@ -188,6 +191,7 @@ public class Transform : Component
         parent = newParent;
         newParent?.childList.Add(this);
         PlacementChanged();
+        gameObject.ActivityChanged();
         SceneManager.ParentChanged(gameObject, oldParent, newParent);
 
         if (worldPositionStays)

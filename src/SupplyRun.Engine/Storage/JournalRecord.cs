@@ -16,9 +16,12 @@ internal static class JournalRecord
     /// <summary>The bytes a record adds to the file beyond its entry: checksum, space, mark and newline.</summary>
     public const int Overhead = 11;
 
-    public static byte[] AddedLine(string entry) => Line(Added + entry);
+    // Every removal writes the same line, and the writer only reads what it is handed.
+    private static readonly byte[] removedLine = Line(Removed, "");
 
-    public static byte[] RemovedLine() => Line(Removed.ToString());
+    public static byte[] AddedLine(string entry) => Line(Added, entry);
+
+    public static byte[] RemovedLine() => removedLine;
 
     /// <summary>Reads one line (without its newline); false when it is not a sound record.</summary>
     public static bool TryParse(ReadOnlySpan<byte> line, out char kind, out string entry)
@@ -50,13 +53,14 @@ internal static class JournalRecord
         }
     }
 
-    private static byte[] Line(string body)
+    /// <summary>The whole line, written straight into its one array: checksum, space, mark, entry, newline.</summary>
+    private static byte[] Line(char mark, string entry)
     {
-        var bodyBytes = Encoding.UTF8.GetBytes(body);
-        var line = new byte[bodyBytes.Length + 10];
-        Encoding.ASCII.GetBytes(Crc32.Of(bodyBytes).ToString("x8", CultureInfo.InvariantCulture), line);
+        var line = new byte[Overhead + Encoding.UTF8.GetByteCount(entry)];
+        line[9] = (byte)mark;
+        Encoding.UTF8.GetBytes(entry, line.AsSpan(10));
+        Crc32.Of(line.AsSpan(9, line.Length - 10)).TryFormat(line.AsSpan(0, 8), out _, "x8", CultureInfo.InvariantCulture);
         line[8] = (byte)' ';
-        bodyBytes.CopyTo(line, 9);
         line[^1] = (byte)'\n';
         return line;
     }

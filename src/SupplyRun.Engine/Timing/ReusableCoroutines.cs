@@ -1,3 +1,4 @@
+using System.Collections;
 using SupplyRun.Engine.Scenes;
 
 namespace SupplyRun.Engine.Timing;
@@ -25,4 +26,14 @@ public sealed class ReusableCoroutines
     }
 
     public void Add(Coroutine handle) => handles.Add(handle);
+
+    /// <summary>
+    /// Holds a handle for <paramref name="routine"/> that has not run yet, so that even the first run of the
+    /// sequence (<see cref="TryRestart"/>) allocates nothing; prepare one per run that may overlap.
+    /// </summary>
+    public void Prepare(Behaviour owner, IEnumerator routine)
+    {
+        handles.Add(new Coroutine(owner, routine, null) { isDone = true });
+        owner.coroutines.EnsureCapacity(handles.Count + 1);
+    }
 }

@@ -18,6 +18,7 @@ namespace SupplyRun.Engine.UI;
 public sealed class Canvas : Behaviour, IDrawOrdered
 {
     private readonly long drawSerial = DrawOrder.Next();
+    private int order;
     private Vector2 resolution = new(1080f, 1920f);
 
     // Elements under a plain object that carries a canvas take the canvas's size as their parent's rectangle.
@@ -33,7 +34,15 @@ public sealed class Canvas : Behaviour, IDrawOrdered
         }
     }
 
-    public int sortingOrder { get; set; }
+    public int sortingOrder
+    {
+        get => order;
+        set
+        {
+            order = value;
+            DrawOrder.OrderChanged();
+        }
+    }
 
     /// <summary>
     /// A modal canvas keeps taking pointer presses while the game's input is switched off

@@ -27,7 +27,7 @@ public static class EventSystem
     /// <summary>The top-most enabled raycast-target graphic under <paramref name="screenPoint"/> (pixels, origin bottom-left), or null.</summary>
     public static Graphic? Raycast(Vector2 screenPoint)
     {
-        DrawOrder.Sort(Drawables.Canvases);
+        Drawables.Canvases.Sort();
         for (var i = Drawables.Canvases.Count - 1; i >= 0; i--)
         {
             var canvas = Drawables.Canvases[i];
@@ -169,7 +169,7 @@ public static class EventSystem
             return null;
         }
 
-        var children = node.children;
+        var children = node.ChildList;
         for (var i = children.Count - 1; i >= 0; i--)
         {
             if (RaycastIn(children[i], screenPoint, isRoot: false) is { } hit)

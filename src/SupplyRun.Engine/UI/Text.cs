@@ -74,12 +74,29 @@ public sealed class Text : Graphic
     /// <summary>Outline thickness as a share of the font size.</summary>
     public float outlineWidth { get; set; } = 0.06f;
 
+    /// <summary>
+    /// Makes room for <paramref name="characters"/> up front, for a label rewritten while the game runs, so
+    /// that not even its first change allocates.
+    /// </summary>
+    public void Reserve(int characters)
+    {
+        if (front.Length < characters)
+        {
+            // The label may be showing the old buffer; it keeps that until its next change.
+            front = new char[characters];
+        }
+        if (back.Length < characters)
+        {
+            back = new char[characters];
+        }
+    }
+
     /// <summary>Shows a copy of <paramref name="value"/>; allocates only when the label's buffer has to grow.</summary>
     public void SetText(ReadOnlySpan<char> value)
     {
         if (!value.SequenceEqual(content.Span))
         {
-            value.CopyTo(Reserve(value.Length, 0));
+            value.CopyTo(WriteBuffer(value.Length, 0));
             Show(value.Length);
         }
     }
@@ -101,7 +118,7 @@ public sealed class Text : Graphic
     /// first <paramref name="kept"/> kept. It is never the one shown, so the text shown (and a draw list
     /// that holds it) stays whole until the new one is complete.
     /// </summary>
-    internal Span<char> Reserve(int length, int kept)
+    internal Span<char> WriteBuffer(int length, int kept)
     {
         if (back.Length < length)
         {

@@ -18,7 +18,7 @@ public ref struct TextFormatHandler
     public TextFormatHandler(int literalLength, int formattedCount, Text target)
     {
         this.target = target;
-        destination = target.Reserve(literalLength + (formattedCount * 11), 0);
+        destination = target.WriteBuffer(literalLength + (formattedCount * 11), 0);
         length = 0;
     }
 
@@ -54,7 +54,7 @@ public ref struct TextFormatHandler
     {
         if (length + more > destination.Length)
         {
-            destination = target.Reserve(Math.Max(length + more, destination.Length * 2), length);
+            destination = target.WriteBuffer(Math.Max(length + more, destination.Length * 2), length);
         }
     }
 }

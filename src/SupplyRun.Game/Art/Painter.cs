@@ -3,16 +3,21 @@ namespace SupplyRun.Game.Art;
 /// <summary>
 /// Paints anti-aliased shapes into an RGBA canvas, in pixels with y growing downwards, blending over what is
 /// already there. Shapes are given by signed distances, so edges come out smooth at any size.
+/// <para>
+/// The canvas is lent by the <see cref="CanvasPool"/> and handed back by <see cref="ToTexture"/>, which ends the
+/// painter: the game paints dozens of pictures at start-up, and fresh canvases would leave tens of megabytes
+/// of short-lived arrays behind.
+/// </para>
 /// </summary>
 internal sealed class Painter
 {
-    private readonly float[] rgba;
+    private float[] rgba;
 
     public Painter(int width, int height)
     {
         this.width = width;
         this.height = height;
-        rgba = new float[width * height * 4];
+        rgba = CanvasPool.Rent(width * height * 4);
     }
 
     public int width { get; }
@@ -111,8 +116,10 @@ internal sealed class Painter
     /// <summary>Adds a soft dark shadow below the shapes painted so far (offset down-right).</summary>
     public void DropShadow(float dx, float dy, float alpha)
     {
-        var copy = (float[])rgba.Clone();
-        Array.Clear(rgba);
+        var length = width * height * 4;
+        var copy = CanvasPool.Rent(length);
+        rgba.AsSpan(0, length).CopyTo(copy);
+        Array.Clear(rgba, 0, length);
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
@@ -142,6 +149,8 @@ internal sealed class Painter
                 }
             }
         }
+
+        CanvasPool.Return(copy);
     }
 
     /// <summary>Copies the canvas into a region of <paramref name="texture"/>.</summary>
@@ -159,11 +168,14 @@ internal sealed class Painter
         }
     }
 
+    /// <summary>The finished picture as a texture; the canvas goes back to its pool, so the painter cannot be used again.</summary>
     public Texture2D ToTexture(string name)
     {
         var texture = new Texture2D(width, height, name);
         CopyTo(texture);
         texture.Apply();
+        CanvasPool.Return(rgba);
+        rgba = [];
         return texture;
     }
 

@@ -52,6 +52,7 @@ public sealed class Enemy : Behaviour
         attackTrigger.SetActive(false);
         cam = Camera.main!;
         camT = cam.transform;
+        fades.Prepare(this, new FadeOut(this));
     }
 
     protected override void OnEnable()
@@ -138,7 +139,9 @@ public sealed class Enemy : Behaviour
         private bool waited;
         private bool started;
         private Color fadeGoal;
-        private WaitSeconds? delay;
+
+        // Made with the sequence (while the pool fills), remade only if the delay changes.
+        private WaitSeconds delay = Wait.Seconds(enemy.delayToFade);
 
         public object? Current { get; private set; }
 
@@ -148,7 +151,7 @@ public sealed class Enemy : Behaviour
             {
                 started = true;
                 enemy.healthBar.gameObject.SetActive(false);
-                if (delay == null || delay.seconds != enemy.delayToFade)
+                if (delay.seconds != enemy.delayToFade)
                 {
                     delay = Wait.Seconds(enemy.delayToFade);
                 }

@@ -48,6 +48,9 @@ public sealed class Turret : Behaviour
         shellEffect?.Stop();
         bulletSpawn = transform.GetChild(0);
         lightAnim = bulletSpawn.gameObject.GetComponentInChildren<Animator>(true);
+        // A second attempt now and then starts while the first still waits (see StartShotSequence).
+        shotSequences.Prepare(this, new ShotSequence(this));
+        shotSequences.Prepare(this, new ShotSequence(this));
         turretAxis = transform.parent!;
     }
 

@@ -231,7 +231,7 @@ public sealed class CarMover : Behaviour
             if (metres != shownMetres)
             {
                 shownMetres = metres;
-                distanceText.text = DistanceLabel(distanceTraveled);
+                distanceText.Format($"{WholeMetres(distanceTraveled):0}m");
             }
         }
         currentVelocity = Time.deltaTime * MathF.Abs(position.Y - previousYPos);
@@ -381,5 +381,9 @@ public sealed class CarMover : Behaviour
 
     /// <summary>Shown distance text for a distance: "0m" below zero, else the whole metres.</summary>
     internal static string DistanceLabel(float distance) =>
-        distance < 0f ? "0m" : Mathf.FormatNoDecimals(distance) + "m";
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{WholeMetres(distance):0}m");
+
+    /// <summary>The metres the distance label shows: 0 below zero, else rounded with halves up.</summary>
+    private static double WholeMetres(float distance) =>
+        distance < 0f ? 0d : Math.Round((double)distance, MidpointRounding.AwayFromZero);
 }

@@ -59,6 +59,9 @@ public sealed class GameManager : Behaviour
     public int itemsToCollect;
     public float distanceBetweenMultipliers = 20f;
     public List<Sprite?> collectedSprites = null!;
+
+    // Room for the payouts of a long run up front, so that paying out does not grow the list mid-run.
+    private const int CollectedCapacity = 256;
     public int distanceMultiplier;
     public float distanceDiff = 7f;
     public int maxItems;
@@ -108,7 +111,7 @@ public sealed class GameManager : Behaviour
             }
         }
         UpdateValues();
-        collectedSprites = [];
+        collectedSprites = new(CollectedCapacity);
         endAdButton.GetComponent<ZebRvButtonBrixel>()!.OnRvShown += OnAdWatched;
         offlineAdButton.GetComponent<ZebRvButtonBrixel>()!.OnRvShown += OnAdWatched;
         enemyPool = [];
@@ -144,7 +147,7 @@ public sealed class GameManager : Behaviour
     {
         if (testing)
         {
-            fpsText.text = ((int)MathF.Ceiling(1f / Time.deltaTime)).ToString(CultureInfo.InvariantCulture);
+            fpsText.Format($"{(int)MathF.Ceiling(1f / Time.deltaTime)}");
         }
         else
         {
@@ -168,7 +171,7 @@ public sealed class GameManager : Behaviour
         if (testing)
         {
             fpsLerp = Mathf.MoveTowards(fpsLerp, 1f / Time.smoothDeltaTime, 3f);
-            fpsText.text = ((int)MathF.Ceiling(fpsLerp)).ToString(CultureInfo.InvariantCulture);
+            fpsText.Format($"{(int)MathF.Ceiling(fpsLerp)}");
         }
         if (!gameStarted)
         {
@@ -240,7 +243,7 @@ public sealed class GameManager : Behaviour
     public void UpdateValues()
     {
         maxItems = itemsToCollect = Mathf.RoundToInt(UpgradeManager.um.GetValue(UpgradeNames.Storage, 1));
-        storageText.text = itemsToCollect.ToString(CultureInfo.InvariantCulture);
+        storageText.Format($"{itemsToCollect}");
         totalMoneyText.text = "$" + TextConverter.NumToText(totalMoney, 1);
     }
 
@@ -274,7 +277,7 @@ public sealed class GameManager : Behaviour
             var effect = Pool.pool.GetObject(supplyEffect);
             effect.transform.position = player.transform.position + new Vector3(0f, -2f, 0f);
             effect.GetComponent<SpriteRenderer>()!.sprite = collectedObj.GetComponent<SpriteRenderer>()?.sprite;
-            storageText.text = itemsToCollect.ToString(CultureInfo.InvariantCulture);
+            storageText.Format($"{itemsToCollect}");
         }
         var shown = Cash.Pay(value, distanceMultiplier);
         if (shown < 10)
@@ -284,7 +287,7 @@ public sealed class GameManager : Behaviour
         var label = Pool.pool.GetObject(increaseText);
         label.SetActive(true);
         label.transform.position = cam.WorldToScreenPoint(collectedObj.transform.position);
-        label.GetComponentInChildren<Text>()!.text = "+$" + shown.ToString(CultureInfo.InvariantCulture);
+        label.GetComponentInChildren<Text>()!.Format($"+${shown}");
         totalMoney = Cash.Add(totalMoney, shown);
         collectedSprites.Add(collectedObj.GetComponent<SpriteRenderer>()?.sprite);
     }
@@ -314,7 +317,7 @@ public sealed class GameManager : Behaviour
         currentDistanceBetweenMultis = d;
         var label = Pool.pool.GetObject(distanceText).GetComponentInChildren<Text>()!;
         label.transform.position = new Vector3(0f, SpawnLineY(), 0f);
-        label.text = ((int)MathF.Ceiling(d) + 10).ToString(CultureInfo.InvariantCulture) + "m";
+        label.Format($"{(int)MathF.Ceiling(d) + 10}m");
         label.gameObject.SetActive(true);
     }
 

@@ -21,16 +21,22 @@ public sealed class TimeManager : Behaviour
         StartCoroutine(LoadServerUTCAsync());
     }
 
+    // The waits are kept: the loop runs for the whole launch and would otherwise make two every 11 s.
+    private static readonly WaitSeconds BeforeSave = Wait.Seconds(10f);
+    private static readonly WaitSeconds AfterSave = Wait.Seconds(1f);
+
     private IEnumerator LoadServerUTCAsync()
     {
-        yield return Wait.Seconds(10f);
-        if (GameManager.gm is { IsDestroyed: false } gm)
+        while (true)
         {
-            gm.SaveTime();
-            timeSet = true;
-        }
+            yield return BeforeSave;
+            if (GameManager.gm is { IsDestroyed: false } gm)
+            {
+                gm.SaveTime();
+                timeSet = true;
+            }
 
-        yield return Wait.Seconds(1f);
-        StartCoroutine(LoadServerUTCAsync());
+            yield return AfterSave;
+        }
     }
 }

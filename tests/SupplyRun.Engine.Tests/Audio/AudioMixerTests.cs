@@ -130,6 +130,44 @@ public sealed class AudioMixerTests
         Near([0f], Mix(1));
     }
 
+    [Theory]
+    // clip length, loop, pitch, clip rate, pitch after the third chunk
+    [InlineData(5, false, 1f, AudioMixer.SampleRate, 1f)]
+    [InlineData(5, true, 1f, AudioMixer.SampleRate, 1f)]
+    [InlineData(2000, false, 1f, AudioMixer.SampleRate, 1f)]
+    [InlineData(2000, true, 1f, AudioMixer.SampleRate, 1f)]
+    [InlineData(2000, true, 1.37f, AudioMixer.SampleRate, 1f)]
+    [InlineData(2000, false, 1f, AudioMixer.SampleRate, 0.61f)]
+    [InlineData(3001, true, 1f, AudioMixer.SampleRate / 2, 2f)]
+    [InlineData(4410, true, 1f, 48000, 1f)]
+    [InlineData(700, false, 0f, AudioMixer.SampleRate, 1f)]
+    public void Advancing_without_samples_moves_every_source_exactly_as_mixing_does(int length, bool loop, float pitch, int frequency, float laterPitch)
+    {
+        Boot();
+        var source = Source(new float[length], loop: loop, pitch: pitch, frequency: frequency);
+        int[] chunks = [3, 735, 1, 1024, 500, 7, 735, 735, 1024, 2];
+
+        var mixed = Run(count => AudioMixer.Mix(new float[count]));
+        var advanced = Run(AudioMixer.Advance);
+
+        Assert.Equal(mixed, advanced);
+
+        List<(long Position, bool Playing)> Run(Action<int> pull)
+        {
+            source.pitch = pitch;
+            source.Play();
+            var seen = new List<(long, bool)>();
+            for (var i = 0; i < chunks.Length; i++)
+            {
+                source.pitch = i < 3 ? pitch : laterPitch;
+                pull(chunks[i]);
+                seen.Add((BitConverter.DoubleToInt64Bits(source.position), source.isPlaying));
+            }
+
+            return seen;
+        }
+    }
+
     [Fact]
     public void The_silent_output_pulls_one_frame_of_samples_per_frame_and_advances_the_sources()
     {

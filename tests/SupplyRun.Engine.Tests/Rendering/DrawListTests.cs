@@ -55,6 +55,8 @@ public sealed class DrawListTests
         Assert.Equal([3, 4, 1], Order(Build()));
 
         pooled.gameObject.SetActive(true);
+        Assert.Equal([3, 2, 4, 1], Order(Build()));
+
         pooled.sortingOrder = 0;
         Assert.Equal([3, 2, 4, 1], Order(Build()));
 

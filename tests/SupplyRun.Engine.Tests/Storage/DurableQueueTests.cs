@@ -52,6 +52,22 @@ public sealed class DurableQueueTests : IDisposable
         Assert.Contains("+x=1", File.ReadAllText(QueuePath), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Each_record_is_the_checksum_of_its_utf8_body_a_space_the_mark_and_the_entry_on_one_line()
+    {
+        using (var queue = DurableQueue.Open(QueuePath, Roomy))
+        {
+            queue.Enqueue("a=é");
+            queue.WaitUntilWritten();
+            Assert.True(queue.TryPeek(out var id, out _));
+            queue.Remove(id);
+            queue.WaitUntilWritten();
+        }
+
+        // CRC-32 (IEEE) of "+a=é" in UTF-8 and of "-".
+        Assert.Equal("90c7906c +a=\u00e9\n97ddb3f8 -\n"u8.ToArray(), File.ReadAllBytes(QueuePath));
+    }
+
     /// <summary>A way the file can be left by a crash or damaged on disk, what the next open keeps, and whether it says so.</summary>
     public static TheoryData<string, Func<byte[], byte[]>, string[], bool> Damages => new()
     {

@@ -97,4 +97,24 @@ public sealed class TextTests
         Assert.Equal(0, allocated);
         Assert.Equal("odd", list[0].text.ToString());
     }
+
+    [Fact]
+    public void A_label_with_room_reserved_allocates_nothing_even_on_its_first_changes()
+    {
+        var warm = Label();
+        warm.Reserve(16);
+        warm.Format($"+${25}");
+        warm.Format($"{134}m");
+
+        var label = Label();
+        label.Reserve(16);
+        var start = GC.GetAllocatedBytesForCurrentThread();
+        label.Format($"+${int.MaxValue}");
+        label.Format($"{-1234567}m");
+        label.SetText("sixteen chars ok");
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("sixteen chars ok", label.text);
+    }
 }

@@ -168,7 +168,7 @@ public sealed class TurretTests
             run.Harness.Until(() => zombie.dead, 3f, "the hit");
         }
 
-        Assert.Equal(0, allocations.Min());
+        Assert.True(allocations.Min() == 0, $"bytes allocated by each shot: {string.Join(", ", allocations)}");
     }
 
     [Fact]

@@ -96,6 +96,46 @@ public sealed class EventQueryTests(LocalServer server) : IClassFixture<LocalSer
     }
 
     [Fact]
+    public void Values_are_percent_encoded_byte_by_byte_of_their_utf8_with_broken_surrogates_replaced()
+    {
+        var cases = new (string Value, string Encoded)[]
+        {
+            ("AZaz09-._~", "AZaz09-._~"),
+            ("a b&c=d+e/f?", "a%20b%26c%3Dd%2Be%2Ff%3F"),
+            ("ü€", "%C3%BC%E2%82%AC"),
+            ("\U0001F600!", "%F0%9F%98%80%21"),
+            ("x\uD800", "x%EF%BF%BD"),
+            ("\uDC00y\uD83Dz", "%EF%BF%BDy%EF%BF%BDz"),
+            ("", ""),
+        };
+        foreach (var (value, encoded) in cases)
+        {
+            Assert.Equal(encoded, QueryEncoding.Encode(value));
+            // Byte for byte what the UTF-8 encoder makes of the value, replacement characters included.
+            Assert.Equal(System.Text.Encoding.UTF8.GetBytes(value), DecodeBytes(encoded));
+        }
+    }
+
+    private static byte[] DecodeBytes(string encoded)
+    {
+        var bytes = new List<byte>();
+        for (var i = 0; i < encoded.Length; i++)
+        {
+            if (encoded[i] == '%')
+            {
+                bytes.Add(Convert.ToByte(encoded.Substring(i + 1, 2), 16));
+                i += 2;
+            }
+            else
+            {
+                bytes.Add((byte)encoded[i]);
+            }
+        }
+
+        return bytes.ToArray();
+    }
+
+    [Fact]
     public void The_user_id_is_kept_across_launches_an_empty_one_is_replaced_and_each_launch_has_its_own_session()
     {
         using var scope = WithExampleDevice();

@@ -103,6 +103,7 @@ public static class GameSceneBuilder
         CombatSprites.Warm();
         RoundEndSprites.Warm();
         SceneryBuilder.Warm();
+        CanvasPool.Release();
         _ = SoundLibrary.OneShots;
         _ = SoundLibrary.Boost;
         _ = SoundLibrary.Counting;

@@ -34,6 +34,7 @@ internal static class HudBuilder
             o.transform.localScale = new Vector3(s, s, 1f);
         }));
         var storage = UiFactory.Label("StorageText", hud.transform, TopRight, new Vector2(-130f, -90f), new Vector2(160f, 100f), "0", 60f, TextAnchor.MiddleLeft);
+        storage.Reserve(UiFactory.CounterCharacters);
         storage.gameObject.AddComponent<StorageWarning>().label = storage;
 
         // The counter carries its own backing pill (drawn before its text), so it reads over zombies and
@@ -45,6 +46,7 @@ internal static class HudBuilder
         distanceBack.raycastTarget = false;
         var distance = distanceObject.AddComponent<Text>();
         distance.text = "0m";
+        distance.Reserve(UiFactory.CounterCharacters);
         distance.fontSize = 100f;
         distance.alignment = TextAnchor.MiddleCenter;
         distance.outline = true;
@@ -64,6 +66,7 @@ internal static class HudBuilder
         fuelSlider.fillImage = fuelFill;
 
         var fps = UiFactory.Label("FpsText", hud.transform, new Vector2(0f, 0f), new Vector2(80f, 40f), new Vector2(160f, 60f), "", 36f);
+        fps.Reserve(UiFactory.CounterCharacters);
 
         // Floating "+$" labels sit above the HUD.
         var textHolder = UiFactory.Stretch("TextHolder", root);

@@ -65,6 +65,7 @@ internal sealed class Templates
         root.rectTransform!.sizeDelta = new Vector2(320f, 110f);
         var label = root.AddComponent<Text>();
         label.text = "+$0";
+        label.Reserve(UiFactory.CounterCharacters);
         label.fontSize = 72f;
         label.outline = true;
         label.color = Palette.Gold;
@@ -102,6 +103,7 @@ internal sealed class Templates
         var marker = new GameObject("DistanceText");
         var label = marker.AddComponent<Text>();
         label.text = "0m";
+        label.Reserve(UiFactory.CounterCharacters);
         // Smaller and paler than the distance counter at the top, so the two never read as one another.
         label.fontSize = 64f;
         label.outline = true;

@@ -29,6 +29,9 @@ internal static class UiFactory
         return element;
     }
 
+    /// <summary>Room for the text of a label that counts while a run goes on (cash, storage, metres).</summary>
+    public const int CounterCharacters = 16;
+
     public static Text Label(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var label = Element(name, parent, anchor, position, size).AddComponent<Text>();

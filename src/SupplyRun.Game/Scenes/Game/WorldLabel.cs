@@ -31,6 +31,7 @@ public sealed class WorldLabel : Behaviour
         mirror.transform.SetParent(overlay, false);
         mirror.rectTransform!.sizeDelta = new Vector2(500f, 140f);
         shown = mirror.AddComponent<Text>();
+        shown.Reserve(UiFactory.CounterCharacters);
         shown.fontSize = fontSize;
         shown.outline = true;
         colour = source.color;
@@ -59,7 +60,7 @@ public sealed class WorldLabel : Behaviour
         {
             return;
         }
-        shown.text = source.text;
+        shown.SetText(source.chars.Span);
         shown.transform.position = cam.WorldToScreenPoint(transform.position);
         visibility = Mathf.MoveTowards(visibility, TargetVisibility(), FadeRate * Time.deltaTime);
         shown.color = colour.WithAlpha(colour.a * visibility);

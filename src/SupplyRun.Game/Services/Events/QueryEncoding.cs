@@ -18,19 +18,42 @@ public static class QueryEncoding
         }
 
         var builder = new StringBuilder(value.Length);
-        foreach (var b in Encoding.UTF8.GetBytes(value))
-        {
-            if (IsUnreserved(b))
-            {
-                builder.Append((char)b);
-            }
-            else
-            {
-                builder.Append('%').Append(Hex[b >> 4]).Append(Hex[b & 0xF]);
-            }
-        }
-
+        Append(builder, value);
         return builder.ToString();
+    }
+
+    /// <summary>
+    /// Appends <paramref name="value"/> percent-encoded, one character at a time (a lone surrogate is encoded as
+    /// U+FFFD, as UTF-8 encoding replaces it), without making the bytes or a string first.
+    /// </summary>
+    public static void Append(StringBuilder builder, ReadOnlySpan<char> value)
+    {
+        Span<byte> utf8 = stackalloc byte[4];
+        while (!value.IsEmpty)
+        {
+            Rune.DecodeFromUtf16(value, out var rune, out var consumed);
+            var length = rune.EncodeToUtf8(utf8);
+            foreach (var b in utf8[..length])
+            {
+                if (IsUnreserved(b))
+                {
+                    builder.Append((char)b);
+                }
+                else
+                {
+                    builder.Append('%').Append(Hex[b >> 4]).Append(Hex[b & 0xF]);
+                }
+            }
+
+            value = value[consumed..];
+        }
+    }
+
+    /// <summary>Appends <paramref name="prefix"/> as it is (say "&amp;name=") and then the encoded value.</summary>
+    public static void AppendField(StringBuilder builder, string prefix, ReadOnlySpan<char> value)
+    {
+        builder.Append(prefix);
+        Append(builder, value);
     }
 
     private static bool IsUnreserved(byte b) =>

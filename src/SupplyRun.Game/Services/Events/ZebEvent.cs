@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using SupplyRun.Engine.Hosting;
 using SupplyRun.Game.Services.Identity;
 
@@ -42,16 +43,30 @@ public sealed class ZebEvent
     public string ToGetQueryString()
     {
         var user = User ?? throw new InvalidOperationException("ZebEvent.User must be set before an event is sent.");
-        return "game_name=" + QueryEncoding.Encode(DeviceInfo.productName)
-            + "&game_version=" + QueryEncoding.Encode(DeviceInfo.appVersion)
-            + "&event=" + QueryEncoding.Encode(_eventName)
-            + "&event_num_value=" + QueryEncoding.Encode(_eventNumValue.ToString("G7", CultureInfo.InvariantCulture))
-            + "&comment=" + QueryEncoding.Encode(_comment)
-            + "&created_at_utc=" + QueryEncoding.Encode(Format(_createdAtUtc))
-            + "&created_at_local=" + QueryEncoding.Encode(Format(_createdAtLocal))
-            + "&created_at=" + QueryEncoding.Encode(Format(_createdAtUtc))
-            + "&" + user.ToGetQueryString();
+        var query = queryBuilder ??= new StringBuilder(1024);
+        query.Clear();
+        Span<char> printed = stackalloc char[64];
+        QueryEncoding.AppendField(query, "game_name=", DeviceInfo.productName);
+        QueryEncoding.AppendField(query, "&game_version=", DeviceInfo.appVersion);
+        QueryEncoding.AppendField(query, "&event=", _eventName);
+        QueryEncoding.AppendField(query, "&event_num_value=", Print(_eventNumValue, "G7", printed));
+        QueryEncoding.AppendField(query, "&comment=", _comment);
+        QueryEncoding.AppendField(query, "&created_at_utc=", Print(_createdAtUtc, DateFormat, printed));
+        QueryEncoding.AppendField(query, "&created_at_local=", Print(_createdAtLocal, DateFormat, printed));
+        QueryEncoding.AppendField(query, "&created_at=", Print(_createdAtUtc, DateFormat, printed));
+        query.Append('&');
+        user.AppendQuery(query);
+        return query.ToString();
     }
 
-    private static string Format(DateTime time) => time.ToString(DateFormat, CultureInfo.InvariantCulture);
+    // The query is written into one builder per thread and copied out once: an event is sent now and then
+    // in the middle of a run, and the pieces of a query added together would make a string for each one.
+    [ThreadStatic]
+    private static StringBuilder? queryBuilder;
+
+    private static ReadOnlySpan<char> Print<T>(T value, string format, Span<char> room)
+        where T : ISpanFormattable =>
+        value.TryFormat(room, out var written, format, CultureInfo.InvariantCulture)
+            ? room[..written]
+            : value.ToString(format, CultureInfo.InvariantCulture);
 }

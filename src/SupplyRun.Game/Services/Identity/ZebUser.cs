@@ -71,16 +71,26 @@ public sealed class ZebUser
     }
 
     /// <summary>The user part of an event's query; starts with "user_uid=" and has no leading "&amp;".</summary>
-    public string ToGetQueryString() =>
-        "user_uid=" + QueryEncoding.Encode(Uid)
-        + "&session_uid=" + QueryEncoding.Encode(SessionUid)
-        + "&os_info=" + QueryEncoding.Encode(OsInfo)
-        + "&system_lang=" + QueryEncoding.Encode(SystemLang)
-        + "&idfa=" + QueryEncoding.Encode(Idfa)
-        + "&os_version=" + QueryEncoding.Encode(OsVersion)
-        + "&device_model=" + QueryEncoding.Encode(DeviceModel)
-        + "&device_name=" + QueryEncoding.Encode(DeviceName)
-        + "&ab_test=" + QueryEncoding.Encode(_abTest);
+    public string ToGetQueryString()
+    {
+        var query = new System.Text.StringBuilder(512);
+        AppendQuery(query);
+        return query.ToString();
+    }
+
+    /// <summary>Appends the user part of an event's query (see <see cref="ToGetQueryString"/>).</summary>
+    internal void AppendQuery(System.Text.StringBuilder query)
+    {
+        QueryEncoding.AppendField(query, "user_uid=", Uid);
+        QueryEncoding.AppendField(query, "&session_uid=", SessionUid);
+        QueryEncoding.AppendField(query, "&os_info=", OsInfo);
+        QueryEncoding.AppendField(query, "&system_lang=", SystemLang);
+        QueryEncoding.AppendField(query, "&idfa=", Idfa);
+        QueryEncoding.AppendField(query, "&os_version=", OsVersion);
+        QueryEncoding.AppendField(query, "&device_model=", DeviceModel);
+        QueryEncoding.AppendField(query, "&device_name=", DeviceName);
+        QueryEncoding.AppendField(query, "&ab_test=", _abTest);
+    }
 
     private static string NewUuid() => Guid.NewGuid().ToString("D");
 
