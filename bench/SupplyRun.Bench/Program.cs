@@ -22,7 +22,7 @@ internal static class Program
         ("reload", "where the frames of a run's end go: the reload of the game scene, headless, phase by phase", ReloadBenchmark.Run),
         ("physics", "the physics step with crowds of zombies and bullets, with and without the game's layers", args => Task.FromResult(PhysicsBenchmark.Run(args))),
         ("drawing", "game scene frame time in the real window against a bare Raylib-cs loop (needs a display)", DrawingBenchmark.Run),
-        ("startup", "process start to the first drawn frame of the game scene, and peak memory (needs a display)", args => Task.FromResult(StartupBenchmark.Run(args))),
+        ("startup", "process start to the first drawn frame of the game scene, and peak memory (needs a display); --executable PATH (repeatable) starts the game's own published executables instead", args => args.Contains(PublishedStart.Option) ? PublishedStart.RunAsync(args) : Task.FromResult(StartupBenchmark.Run(args))),
         ("events", "events endpoint rate and latency against a bare Kestrel endpoint", EventsServerBenchmark.Run),
         ("outbox", "main-thread cost of handing an event to the outbox, and of a frame while it sends or waits", OutboxBenchmark.Run),
         ("event-stores", "events/s and p99 on SQLite and PostgreSQL (one and two server processes) at 32 and 128 connections", EventStoresBenchmark.Run),

@@ -14,6 +14,8 @@ public sealed class LogCapture : IDisposable
 
     public IReadOnlyList<string> Warnings => Lines(LogLevel.Warning);
 
+    public IReadOnlyList<string> Notes => Lines(LogLevel.Debug);
+
     private List<string> Lines(LogLevel level)
     {
         lock (gate)

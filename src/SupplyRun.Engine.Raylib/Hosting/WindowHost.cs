@@ -31,6 +31,9 @@ namespace SupplyRun.Engine.Raylib.Hosting;
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
+    /// <summary>How the line that says a scene's first frame is on screen begins (the start-up benchmark reads it).</summary>
+    public const string FirstFrameNote = "First frame of scene ";
+
     private readonly RaylibRenderer renderer;
     private readonly RaylibInput input;
     private readonly IAudioOutput audio;
@@ -38,6 +41,7 @@ public sealed class WindowHost : IDisposable
     private readonly Stopwatch clock = new();
     private readonly List<PosixSignalRegistration> signals = [];
     private readonly Action sampleInput;
+    private readonly HashSet<int> scenesDrawn = [];
     private volatile bool signalled;
     private double lastFrameStart;
     private bool paused;
@@ -158,11 +162,22 @@ public sealed class WindowHost : IDisposable
         UpdateView();
         NoticeFocus();
         Loop.RunFrame((float)delta);
+        NoteFirstFrameOfScene();
         audio.Update((float)delta);
         FrameCount++;
         if (Options.LimitFrameRate)
         {
             limiter.Wait(frameRate, sampleInput);
+        }
+    }
+
+    /// <summary>Says once per scene when its first frame was on screen, counted from the process's start (what a player waits for).</summary>
+    private void NoteFirstFrameOfScene()
+    {
+        if (SceneManager.ActiveSceneOrNull is { } scene && scenesDrawn.Add(scene.buildIndex))
+        {
+            using var process = Process.GetCurrentProcess();
+            Log.Debug($"{FirstFrameNote}{scene.name} drawn {(DateTime.Now - process.StartTime).TotalSeconds:0.000} s after the process started");
         }
     }
 

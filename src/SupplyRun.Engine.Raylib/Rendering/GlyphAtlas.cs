@@ -6,8 +6,11 @@ namespace SupplyRun.Engine.Raylib.Rendering;
 /// <summary>One glyph in the atlas: its cell (padding included), where the cell sits against the pen, its advance.</summary>
 internal readonly record struct AtlasGlyph(int codepoint, Rectangle cell, float offsetX, float offsetY, float advance);
 
-/// <summary>The atlas's texels (grey and alpha, <see cref="GlyphAtlas"/>'s width) and its glyphs, before its texture is made.</summary>
-internal sealed record BakedGlyphs(byte[] Pixels, int Height, int BaseSize, AtlasGlyph[] Glyphs);
+/// <summary>
+/// The atlas's texels (grey and alpha, <see cref="GlyphAtlas"/>'s width) followed by its mipmaps (<see cref="MipChain"/>),
+/// and its glyphs, before its texture is made.
+/// </summary>
+internal sealed record BakedGlyphs(byte[] Levels, int Height, int BaseSize, AtlasGlyph[] Glyphs);
 
 /// <summary>
 /// The font's glyphs rasterised once at <see cref="BaseSize"/> and packed in one grey-and-alpha texture: the grey
@@ -76,17 +79,23 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         return Upload(Pack(new ReadOnlySpan<GlyphInfo>(font.Glyphs, font.GlyphCount), font.BaseSize));
     }
 
-    /// <summary>Makes the atlas's texture (with its mipmaps) from baked texels; on the window's thread.</summary>
+    /// <summary>Makes the atlas's texture from baked texels and mipmaps; on the window's thread.</summary>
     public static GlyphAtlas Upload(BakedGlyphs baked)
     {
         Texture2D texture;
-        fixed (byte* data = baked.Pixels)
+        fixed (byte* data = baked.Levels)
         {
-            var image = new Image { Data = data, Width = AtlasWidth, Height = baked.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var image = new Image
+            {
+                Data = data,
+                Width = AtlasWidth,
+                Height = baked.Height,
+                Mipmaps = MipChain.LevelCount(AtlasWidth, baked.Height),
+                Format = PixelFormat.UncompressedGrayAlpha,
+            };
             texture = Rl.LoadTextureFromImage(image);
         }
 
-        Rl.GenTextureMipmaps(ref texture);
         Rl.SetTextureFilter(texture, TextureFilter.Trilinear);
         Rl.SetTextureWrap(texture, TextureWrap.Clamp);
         return new GlyphAtlas(texture, baked.BaseSize, baked.Glyphs);
@@ -124,7 +133,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             atlasGlyphs[i] = new AtlasGlyph(glyph.Value, cells[i], glyph.OffsetX - Padding, glyph.OffsetY - Padding, advance);
         }
 
-        return new BakedGlyphs(pixels, height, baseSize, atlasGlyphs);
+        return new BakedGlyphs(MipChain.Build(pixels, AtlasWidth, height, 2), height, baseSize, atlasGlyphs);
     }
 
     /// <summary>Writes one glyph's coverage and outline field into its cell of the atlas.</summary>

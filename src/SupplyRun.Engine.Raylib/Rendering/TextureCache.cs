@@ -45,24 +45,25 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private static Texture2D Upload(EngineTexture source)
     {
+        // Sprites are often drawn well below their painted size; mipmaps keep them smooth there.
+        var mipmapped = source.width >= 32 && source.height >= 32;
+        var levels = mipmapped ? MipChain.Build(source.Pixels, source.width, source.height, 4) : source.Pixels;
         Texture2D texture;
-        fixed (byte* pixels = source.Pixels)
+        fixed (byte* pixels = levels)
         {
             var image = new Image
             {
                 Data = pixels,
                 Width = source.width,
                 Height = source.height,
-                Mipmaps = 1,
+                Mipmaps = mipmapped ? MipChain.LevelCount(source.width, source.height) : 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             texture = Rl.LoadTextureFromImage(image);
         }
 
-        // Sprites are often drawn well below their painted size; mipmaps keep them smooth there.
-        if (source.width >= 32 && source.height >= 32)
+        if (mipmapped)
         {
-            Rl.GenTextureMipmaps(ref texture);
             Rl.SetTextureFilter(texture, TextureFilter.Trilinear);
         }
         else

@@ -29,6 +29,9 @@ public static class SceneManager
 
     internal static Scene PersistentScene => S.persistent;
 
+    /// <summary>The active scene, or null before the first load.</summary>
+    internal static Scene? ActiveSceneOrNull => S.active;
+
     internal static IReadOnlyList<GameObject> AllObjects => S.allObjects;
 
     /// <summary>Sets the build list; index 0 is the first scene.</summary>

@@ -130,6 +130,26 @@ public sealed class WindowHostTests
     }
 
     [SkippableFact]
+    public void Each_scene_says_once_when_its_first_frame_is_on_screen()
+    {
+        var second = new SceneDefinition("Second", () => new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>());
+        using var host = WindowAvailability.Open([Scene(), second], Small);
+        using var log = new LogCapture();
+        host.Boot();
+        host.Step(3);
+        SceneManager.LoadScene(1);
+        host.Step(3);
+
+        // A scene loaded again (a new run) is no longer the start.
+        SceneManager.LoadScene(0);
+        host.Step(3);
+
+        var notes = log.Notes.Where(n => n.StartsWith(WindowHost.FirstFrameNote, StringComparison.Ordinal)).ToList();
+        Assert.Equal(["Window", "Second"], notes.Select(n => n[WindowHost.FirstFrameNote.Length..].Split(' ')[0]));
+        Assert.All(notes, n => Assert.Matches(@" drawn \d+\.\d{3} s after the process started$", n));
+    }
+
+    [SkippableFact]
     public void Running_to_the_frame_limit_sends_the_quit_notice_once_and_saves_the_last_frame()
     {
         var path = Path.Combine(Path.GetTempPath(), $"supplyrun-window-{Guid.NewGuid():N}.png");

@@ -1,5 +1,4 @@
 using SupplyRun.Game.Art;
-using SupplyRun.Game.Scenes.Game;
 using SupplyRun.Game.Services;
 
 namespace SupplyRun.Game.Scenes.Loading;
@@ -26,7 +25,8 @@ public static class LoadingSceneBuilder
 
     public static void Build()
     {
-        GameSceneBuilder.WarmAssets();
+        // Only the truck is painted for this scene: the executable paints the rest on the thread pool meanwhile,
+        // and whatever is still unpainted is painted when the game scene needs it.
         var camera = new GameObject("Main Camera") { tag = "MainCamera" };
         camera.transform.position = new Vector3(0f, 0f, -10f);
         camera.AddComponent(new Camera { backgroundColor = Night });
