@@ -31,9 +31,10 @@ internal static class SimulationBenchmark
 
     /// <summary>
     /// Until the services are ready, blocks while a request is in flight (its answer is then queued for the
-    /// next frame); returns how long it blocked, or null when there was nothing to wait for.
+    /// next frame); returns how long it blocked, or null when there was nothing to wait for, and adds the
+    /// thread's CPU time spent waiting to <paramref name="waitingCpu"/>.
     /// </summary>
-    private static TimeSpan? WaitForServicesAnswers()
+    private static TimeSpan? WaitForServicesAnswers(ref double waitingCpu)
     {
         if (ZebManager.zeb is { isReady: true } || HttpRequest.InFlight == 0)
         {
@@ -41,7 +42,9 @@ internal static class SimulationBenchmark
         }
 
         var start = Stopwatch.GetTimestamp();
+        var cpu = ThreadCpuTime.Seconds();
         SpinWait.SpinUntil(() => HttpRequest.InFlight == 0, AnswerWaitLimit);
+        waitingCpu += ThreadCpuTime.Seconds() - cpu;
         return Stopwatch.GetElapsedTime(start);
     }
 
@@ -76,13 +79,13 @@ internal static class SimulationBenchmark
         var cold = RunPass(minutes, why, fingerprint);
         Console.WriteLine("Warmed: the same run again in a new host in this process (the same frames; code already compiled by the first run)");
         var warm = RunPass(minutes, why, fingerprint);
-        Console.WriteLine(string.Create(c, $"SUMMARY simulation: cold {cold.Speed:0.0}x real time (steady frames alone {cold.SteadySpeed:0}x, per CPU second {cold.CpuSpeed:0.0}x), warmed {warm.Speed:0.0}x (steady frames alone {warm.SteadySpeed:0}x, per CPU second {warm.CpuSpeed:0.0}x); cold frame mean {cold.Mean:0.000} ms p99 {cold.P99:0.000} ms, warmed {warm.Mean:0.000} / {warm.P99:0.000} ms; {cold.PerFrame:0.0} B/frame steady, {cold.RunBytes / 1e6:0.00} MB the whole run, CPU {cold.CpuSeconds:0.00} s, GC gen0/1/2 {cold.Gen0}/{cold.Gen1}/{cold.Gen2}"));
+        Console.WriteLine(string.Create(c, $"SUMMARY simulation: cold {cold.Speed:0.0}x real time (per CPU second of its thread {cold.ThreadSpeed:0}x, of the process {cold.CpuSpeed:0}x; steady frames alone {cold.SteadySpeed:0}x), warmed {warm.Speed:0.0}x (thread CPU {warm.ThreadSpeed:0}x, process CPU {warm.CpuSpeed:0}x; steady frames alone {warm.SteadySpeed:0}x); cold frame mean {cold.Mean:0.000} ms p99 {cold.P99:0.000} ms, warmed {warm.Mean:0.000} / {warm.P99:0.000} ms; {cold.PerFrame:0.0} B/frame steady, {cold.RunBytes / 1e6:0.00} MB the whole run, CPU {cold.CpuSeconds:0.00} s, GC gen0/1/2 {cold.Gen0}/{cold.Gen1}/{cold.Gen2}"));
         return 0;
     }
 
     /// <summary>The figures of one pass that the summary line repeats.</summary>
     private sealed record PassResult(
-        double Speed, double SteadySpeed, double CpuSpeed, double Mean, double P99, double PerFrame, long RunBytes, double CpuSeconds, int Gen0, int Gen1, int Gen2);
+        double Speed, double SteadySpeed, double ThreadSpeed, double CpuSpeed, double Mean, double P99, double PerFrame, long RunBytes, double CpuSeconds, int Gen0, int Gen1, int Gen2);
 
     private static PassResult RunPass(double minutes, bool why, bool fingerprint)
     {
@@ -105,6 +108,8 @@ internal static class SimulationBenchmark
         long runBytes = 0;
         var processBytesBefore = GC.GetTotalAllocatedBytes(precise: true);
         var cpuBefore = Environment.CpuUsage.TotalTime;
+        var threadCpuBefore = ThreadCpuTime.Seconds();
+        var waitingCpu = 0.0;
         var wall = Stopwatch.StartNew();
         var servicesWait = TimeSpan.Zero;
         double steppingMs = 0, loadingStepMs = 0, slowestLoadMs = 0;
@@ -117,7 +122,7 @@ internal static class SimulationBenchmark
 
         for (var frame = 0; frame < totalFrames && !host.HasQuit; frame++)
         {
-            if (WaitForServicesAnswers() is { } waited)
+            if (WaitForServicesAnswers(ref waitingCpu) is { } waited)
             {
                 servicesWait += waited;
                 framesWaited++;
@@ -180,6 +185,7 @@ internal static class SimulationBenchmark
         }
 
         wall.Stop();
+        var threadCpu = ThreadCpuTime.Seconds() - threadCpuBefore - waitingCpu;
         var cpu = Environment.CpuUsage.TotalTime - cpuBefore;
         var processBytes = GC.GetTotalAllocatedBytes(precise: true) - processBytesBefore;
         host.Quit();
@@ -194,6 +200,7 @@ internal static class SimulationBenchmark
         var simulating = wall.Elapsed - servicesWait;
         var speed = simulated / simulating.TotalSeconds;
         var cpuSpeed = simulated / cpu.TotalSeconds;
+        var threadSpeed = threadCpu > 0 ? simulated / threadCpu : double.NaN;
         var steadySpeed = FrameTime * 1e3 / mean;
         var c = CultureInfo.InvariantCulture;
 
@@ -207,6 +214,7 @@ internal static class SimulationBenchmark
             string.Create(c, $"{PhaseName(p)} {phaseFrames[(int)p]} ({phaseMs[(int)p] / phaseFrames[(int)p] * 1e3:0.0} us each)")));
         Console.WriteLine($"  the frames out of a run by what showed: {phases}");
         Console.WriteLine(string.Create(c, $"  simulated seconds per wall second: {speed:0.0} ({simulated / wall.Elapsed.TotalSeconds:0.0} with the waiting)"));
+        Console.WriteLine(string.Create(c, $"  CPU time of the thread that ran the frames and the bot: {threadCpu:0.000} s (the services' waiting left out); simulated seconds per CPU second of that thread {threadSpeed:0.0}"));
         Console.WriteLine(string.Create(c, $"  process CPU time over the run (every thread, the services server's and the compiler's included): {cpu.TotalSeconds:0.00} s, {cpu.TotalSeconds / wall.Elapsed.TotalSeconds:0.00} cores on average; simulated seconds per CPU second {cpuSpeed:0.0}"));
         Console.WriteLine(string.Create(c, $"  frame time (steady, main thread): mean {mean:0.000} ms, p99 {p99:0.000} ms; 1/60 s over the mean: {steadySpeed:0}x"));
         Console.WriteLine(string.Create(c, $"  managed bytes allocated over the whole run: main thread {runBytes / 1e6:0.00} MB in all {totalFrames} frames after the first scene was built (the game scene and every reload included), whole process {processBytes / 1e6:0.00} MB"));
@@ -223,6 +231,6 @@ internal static class SimulationBenchmark
             Console.WriteLine(string.Create(c, $"    allocating steady frames with {kind}: {frames} frames, {bytes} B ({(double)bytes / frames:0} B each)"));
         }
 
-        return new PassResult(speed, steadySpeed, cpuSpeed, mean, p99, perFrame, runBytes, cpu.TotalSeconds, gen0, gen1, gen2);
+        return new PassResult(speed, steadySpeed, threadSpeed, cpuSpeed, mean, p99, perFrame, runBytes, cpu.TotalSeconds, gen0, gen1, gen2);
     }
 }

@@ -3,8 +3,11 @@ using Rl = Raylib_cs.Raylib;
 
 namespace SupplyRun.Engine.Raylib.Rendering;
 
-/// <summary>One glyph in the atlas: its cell (padding included), where the cell sits against the pen, its advance.</summary>
-internal readonly record struct AtlasGlyph(int codepoint, Rectangle cell, float offsetX, float offsetY, float advance);
+/// <summary>
+/// One glyph in the atlas: its plain cell and its outlined cell (the same size, padding included), where a cell sits
+/// against the pen, its advance.
+/// </summary>
+internal readonly record struct AtlasGlyph(int codepoint, Rectangle cell, Rectangle outlinedCell, float offsetX, float offsetY, float advance);
 
 /// <summary>
 /// The atlas's texels (grey and alpha, <see cref="GlyphAtlas"/>'s width) followed by its mipmaps (<see cref="MipChain"/>),
@@ -13,16 +16,20 @@ internal readonly record struct AtlasGlyph(int codepoint, Rectangle cell, float 
 internal sealed record BakedGlyphs(byte[] Levels, int Height, int BaseSize, AtlasGlyph[] Glyphs);
 
 /// <summary>
-/// The font's glyphs rasterised once at <see cref="BaseSize"/> and packed in one grey-and-alpha texture: the grey
-/// channel is the glyph's coverage, the alpha channel its <see cref="OutlineField"/>. Every cell has room around
-/// the glyph for the widest outline, so a label and its outline are drawn in one pass.
+/// The font's glyphs rasterised once at <see cref="BaseSize"/> and packed in one grey-and-alpha texture, each glyph
+/// twice: plain (white, its coverage in alpha) and with its outline painted around it (<see cref="BakedOutline"/>).
+/// Every cell has room around the glyph for the outline, so a label and its outline are one quad a glyph, drawn with
+/// Raylib's own shader.
 /// </summary>
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
-    /// <summary>Empty texels around each glyph: the outline's reach and a little more for filtering.</summary>
+    /// <summary>Empty texels around each glyph: the outline field's reach and a little more for filtering.</summary>
     public const int Padding = (int)OutlineField.Reach + 2;
 
     private const int AtlasWidth = 1024;
+
+    /// <summary>Cells lie on multiples of this many texels.</summary>
+    private const int CellAlignment = 8;
 
     private GlyphAtlas(Texture2D texture, int baseSize, AtlasGlyph[] glyphs)
     {
@@ -103,13 +110,13 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     private static BakedGlyphs Pack(ReadOnlySpan<GlyphInfo> glyphs, int baseSize)
     {
-        // Shelf packing in codepoint order: the glyphs are of similar height.
-        var cells = new Rectangle[glyphs.Length];
+        // Shelf packing in codepoint order (the glyphs are of similar height), each glyph's plain cell then its outlined one.
+        var cells = new Rectangle[glyphs.Length * 2];
         int x = 0, y = 0, shelf = 0;
-        for (var i = 0; i < glyphs.Length; i++)
+        for (var i = 0; i < cells.Length; i++)
         {
-            var w = glyphs[i].Image.Width + (2 * Padding);
-            var h = glyphs[i].Image.Height + (2 * Padding);
+            var w = glyphs[i / 2].Image.Width + (2 * Padding);
+            var h = glyphs[i / 2].Image.Height + (2 * Padding);
             if (x + w > AtlasWidth)
             {
                 x = 0;
@@ -118,26 +125,30 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             }
 
             cells[i] = new Rectangle(x, y, w, h);
-            x += w;
-            shelf = Math.Max(shelf, h);
+            // Cells start on whole blocks of the smaller mipmaps, so every glyph is filtered alike wherever it lies.
+            x += Aligned(w);
+            shelf = Math.Max(shelf, Aligned(h));
         }
 
         var height = Math.Max(4, (y + shelf + 3) / 4 * 4);
         var pixels = new byte[AtlasWidth * height * 2];
         var atlasGlyphs = new AtlasGlyph[glyphs.Length];
+        var width = BakedOutline.Width(baseSize);
         for (var i = 0; i < glyphs.Length; i++)
         {
             ref readonly var glyph = ref glyphs[i];
-            Bake(glyph.Image, cells[i], pixels);
+            Bake(glyph.Image, cells[2 * i], cells[(2 * i) + 1], width, pixels);
             var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : glyph.Image.Width;
-            atlasGlyphs[i] = new AtlasGlyph(glyph.Value, cells[i], glyph.OffsetX - Padding, glyph.OffsetY - Padding, advance);
+            atlasGlyphs[i] = new AtlasGlyph(glyph.Value, cells[2 * i], cells[(2 * i) + 1], glyph.OffsetX - Padding, glyph.OffsetY - Padding, advance);
         }
 
         return new BakedGlyphs(MipChain.Build(pixels, AtlasWidth, height, 2), height, baseSize, atlasGlyphs);
     }
 
-    /// <summary>Writes one glyph's coverage and outline field into its cell of the atlas.</summary>
-    private static void Bake(Image picture, Rectangle cell, byte[] atlas)
+    private static int Aligned(int texels) => (texels + CellAlignment - 1) / CellAlignment * CellAlignment;
+
+    /// <summary>Writes one glyph into its plain cell and, with its outline <paramref name="outlineWidth"/> texels wide, into its outlined cell.</summary>
+    private static void Bake(Image picture, Rectangle cell, Rectangle outlinedCell, float outlineWidth, byte[] atlas)
     {
         int w = (int)cell.Width, h = (int)cell.Height;
         var coverage = new byte[w * h];
@@ -159,9 +170,14 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         {
             for (var x = 0; x < w; x++)
             {
+                var covered = coverage[(y * w) + x];
                 var at = ((((int)cell.Y + y) * AtlasWidth) + (int)cell.X + x) * 2;
-                atlas[at] = coverage[(y * w) + x];
-                atlas[at + 1] = field[(y * w) + x];
+                atlas[at] = 255;
+                atlas[at + 1] = covered;
+                var (grey, alpha) = BakedOutline.Texel(covered, field[(y * w) + x], outlineWidth);
+                at = ((((int)outlinedCell.Y + y) * AtlasWidth) + (int)outlinedCell.X + x) * 2;
+                atlas[at] = grey;
+                atlas[at + 1] = alpha;
             }
         }
     }

@@ -23,9 +23,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly RlTexture dot;
     private RenderTexture2D target;
     private bool hasTarget;
-    private readonly TextShader shader = new();
     private DrawList? lastList;
-    private bool drawingText;
 
     /// <summary>A renderer for the open window; <paramref name="glyphs"/> is the font's bake, begun before the window opened.</summary>
     public RaylibRenderer(string fontPath, Task<BakedGlyphs?> glyphs)
@@ -131,32 +129,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void DrawView(DrawList drawList, int height)
     {
         Rl.ClearBackground(ToRaylib(drawList.clearColor.WithAlpha(1f)));
-        shader.BeginFrame();
         foreach (ref readonly var command in drawList.Commands)
         {
-            var text = command.kind == DrawKind.Text;
-            if (text != drawingText)
-            {
-                // Labels draw with the text shader, everything else with Raylib's own.
-                if (text)
-                {
-                    shader.Begin();
-                }
-                else
-                {
-                    TextShader.End();
-                }
-
-                drawingText = text;
-            }
-
             Draw(command, height);
-        }
-
-        if (drawingText)
-        {
-            TextShader.End();
-            drawingText = false;
         }
     }
 
@@ -208,8 +183,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         var size = new Vector2(destination.Width, destination.Height);
         var outline = command.outline ? command.outlineColor : EngineColor.clear;
-        var width = MathF.Max(1f, command.fontSize * command.outlineWidth);
-        font.Draw(shader, command.text.Span, topLeft, size, command.fontSize, command.alignment, tint, outline.ToVector4(), width, snap: !rotated);
+        font.Draw(command.text.Span, topLeft, size, command.fontSize, command.alignment, tint, outline.ToVector4(), snap: !rotated);
         if (rotated)
         {
             Rlgl.PopMatrix();
@@ -270,7 +244,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         textures.Dispose();
         font.Dispose();
-        shader.Dispose();
         Rl.UnloadTexture(dot);
         if (hasTarget)
         {

@@ -7,8 +7,8 @@ namespace SupplyRun.Engine.Raylib.Rendering;
 
 /// <summary>
 /// The game's TrueType font, rasterised once at a large size with mipmaps so that labels of any size stay
-/// smooth. Lays out, measures and draws text glyph by glyph, each glyph once with its outline
-/// (<see cref="TextShader"/>), so drawing a label allocates nothing.
+/// smooth. Lays out, measures and draws text glyph by glyph, each glyph once with its outline baked in
+/// (<see cref="BakedOutline"/>), with Raylib's own shader, so labels batch with sprites and drawing one allocates nothing.
 /// </summary>
 internal sealed class TextFont : IDisposable
 {
@@ -87,18 +87,25 @@ internal sealed class TextFont : IDisposable
     /// <summary>
     /// Draws <paramref name="text"/> inside a box of <paramref name="boxSize"/> whose top-left corner is at
     /// <paramref name="boxTopLeft"/> (y down), each line aligned by <paramref name="alignment"/>, with an outline
-    /// of <paramref name="outlineColor"/> (straight alpha; none when clear) <paramref name="outlineWidth"/> pixels
-    /// wide. Draws while <paramref name="shader"/> is bound.
+    /// of <paramref name="outlineColor"/> (straight alpha; none when clear), as queued quads of Raylib's batch.
     /// </summary>
     public void Draw(
-        TextShader shader, ReadOnlySpan<char> text, Vector2 boxTopLeft, Vector2 boxSize, float fontSize, TextAnchor alignment, Color color, Vector4 outlineColor, float outlineWidth, bool snap)
+        ReadOnlySpan<char> text, Vector2 boxTopLeft, Vector2 boxSize, float fontSize, TextAnchor alignment, Color color, Vector4 outlineColor, bool snap)
     {
-        // Outline and anti-aliasing in atlas texels; each glyph's quad keeps only the margin they need.
+        var style = Style(color, outlineColor);
+
+        // Each glyph's quad keeps only the margin its outline and filtering need, in atlas texels.
         var texelsPerPixel = atlas.BaseSize / MathF.Max(fontSize, 1e-3f);
-        var reach = outlineColor.W > 0f ? MathF.Min(outlineWidth * texelsPerPixel, OutlineField.Reach) : 0f;
-        var style = shader.Style(outlineColor, reach, texelsPerPixel);
-        var atlasSize = new Vector2(atlas.Texture.Width, atlas.Texture.Height);
+        var reach = style == LabelStyle.Plain ? 0f : BakedOutline.Reach(atlas.BaseSize);
         var inset = Math.Clamp(GlyphAtlas.Padding - MathF.Ceiling(reach + texelsPerPixel + 1f), 0f, GlyphAtlas.Padding);
+
+        // Beneath a fill that is not opaque or over an outline that is not the default one, the outlined glyph is laid
+        // in the outline's colour and the plain glyph over it; its alpha is matched where the outline is densest.
+        var under = new Color(
+            ToByte(outlineColor.X),
+            ToByte(outlineColor.Y),
+            ToByte(outlineColor.Z),
+            ToByte(Math.Clamp(BakedOutline.InnerAlpha(outlineColor.W) / BakedOutline.InnerAlpha(BakedOutline.Alpha), 0f, 1f)));
 
         var lines = 1;
         foreach (var c in text)
@@ -121,6 +128,8 @@ internal sealed class TextFont : IDisposable
         var scale = fontSize / atlas.BaseSize;
         var start = 0;
         var y = boxTopLeft.Y + top;
+        Rlgl.SetTexture(atlas.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
         while (start <= text.Length)
         {
             var end = text[start..].IndexOf('\n');
@@ -147,11 +156,20 @@ internal sealed class TextFont : IDisposable
                 if (c != ' ')
                 {
                     ref readonly var glyph = ref glyphs[index];
-                    var cell = glyph.cell;
-                    var sourceTopLeft = (new Vector2(cell.X, cell.Y) + new Vector2(inset)) / atlasSize;
-                    var sourceSize = (new Vector2(cell.Width, cell.Height) - new Vector2(2f * inset)) / atlasSize;
                     var topLeft = new Vector2(x + ((glyph.offsetX + inset) * scale), lineY + ((glyph.offsetY + inset) * scale));
-                    Quad(topLeft, sourceSize * atlasSize * scale, sourceTopLeft, sourceSize, style, color);
+                    switch (style)
+                    {
+                        case LabelStyle.Plain:
+                            Quad(glyph.cell, inset, topLeft, scale, color);
+                            break;
+                        case LabelStyle.Baked:
+                            Quad(glyph.outlinedCell, inset, topLeft, scale, color);
+                            break;
+                        default:
+                            Quad(glyph.outlinedCell, inset, topLeft, scale, under);
+                            Quad(glyph.cell, inset, topLeft, scale, color);
+                            break;
+                    }
                 }
 
                 x += Advance(index) * scale;
@@ -160,29 +178,54 @@ internal sealed class TextFont : IDisposable
             y += lineStep;
             start = end + 1;
         }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
-    /// <summary>One glyph's quad; the style's number rides on the texture coordinate (see <see cref="TextShader"/>).</summary>
-    private void Quad(Vector2 topLeft, Vector2 size, Vector2 sourceTopLeft, Vector2 sourceSize, int style, Color color)
+    /// <summary>How a label's glyphs are drawn: plain, outlined as baked, or the plain glyphs over outlined ones.</summary>
+    private enum LabelStyle
     {
-        var u0 = sourceTopLeft.X + (2f * style);
-        var u1 = u0 + sourceSize.X;
-        var v0 = sourceTopLeft.Y;
-        var v1 = v0 + sourceSize.Y;
-        Rlgl.SetTexture(atlas.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        Plain,
+        Baked,
+        Layered,
+    }
+
+    private static LabelStyle Style(Color color, Vector4 outlineColor)
+    {
+        if (outlineColor.W <= 0f)
+        {
+            return LabelStyle.Plain;
+        }
+
+        var baked = color.A == 255 && outlineColor.X == 0f && outlineColor.Y == 0f && outlineColor.Z == 0f
+            && MathF.Abs(outlineColor.W - BakedOutline.Alpha) < 0.5f / 255f;
+        return baked ? LabelStyle.Baked : LabelStyle.Layered;
+    }
+
+    /// <summary>One glyph's quad from <paramref name="cell"/> less <paramref name="inset"/> texels on each side, at <paramref name="topLeft"/>.</summary>
+    private void Quad(Rectangle cell, float inset, Vector2 topLeft, float scale, Color color)
+    {
+        var atlasWidth = (float)atlas.Texture.Width;
+        var atlasHeight = (float)atlas.Texture.Height;
+        var u0 = (cell.X + inset) / atlasWidth;
+        var v0 = (cell.Y + inset) / atlasHeight;
+        var u1 = (cell.X + cell.Width - inset) / atlasWidth;
+        var v1 = (cell.Y + cell.Height - inset) / atlasHeight;
+        var right = topLeft.X + ((cell.Width - (2f * inset)) * scale);
+        var bottom = topLeft.Y + ((cell.Height - (2f * inset)) * scale);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.TexCoord2f(u0, v0);
         Rlgl.Vertex2f(topLeft.X, topLeft.Y);
         Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(topLeft.X, topLeft.Y + size.Y);
+        Rlgl.Vertex2f(topLeft.X, bottom);
         Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(topLeft.X + size.X, topLeft.Y + size.Y);
+        Rlgl.Vertex2f(right, bottom);
         Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(topLeft.X + size.X, topLeft.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Rlgl.Vertex2f(right, topLeft.Y);
     }
+
+    private static byte ToByte(float channel) => (byte)Math.Clamp((int)((channel * 255f) + 0.5f), 0, 255);
 
     private int GlyphIndex(char c)
     {

@@ -71,6 +71,9 @@ public sealed class GameObject
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Made while a scene or a clone is being built: its lifecycle waits until the build is done.</summary>
+    internal bool underConstruction;
+
     /// <summary>The transform as a <see cref="RectTransform"/>, for UI objects.</summary>
     public RectTransform? rectTransform => transform as RectTransform;
 

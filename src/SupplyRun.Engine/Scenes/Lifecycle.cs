@@ -17,7 +17,6 @@ internal sealed class Lifecycle(EngineContext context)
     private readonly List<Behaviour> quitListeners = [];
     private readonly List<Behaviour> pendingStarts = [];
     private readonly List<GameObject> constructed = [];
-    private readonly HashSet<GameObject> constructing = [];
     private readonly List<GameObject> pendingObjectDestroys = [];
     private readonly List<Component> pendingComponentDestroys = [];
     private readonly List<List<Component>> componentCopies = [];
@@ -48,7 +47,11 @@ internal sealed class Lifecycle(EngineContext context)
         var batch = RentObjects();
         batch.AddRange(constructed);
         constructed.Clear();
-        constructing.Clear();
+        for (var i = 0; i < batch.Count; i++)
+        {
+            batch[i].underConstruction = false;
+        }
+
         try
         {
             for (var i = 0; i < batch.Count; i++)
@@ -71,13 +74,13 @@ internal sealed class Lifecycle(EngineContext context)
         if (constructionDepth > 0)
         {
             constructed.Add(gameObject);
-            constructing.Add(gameObject);
+            gameObject.underConstruction = true;
         }
     }
 
     public void ComponentAdded(GameObject gameObject, Component component)
     {
-        if (component is Behaviour behaviour && gameObject.scene != null && !constructing.Contains(gameObject))
+        if (component is Behaviour behaviour && gameObject.scene != null && !gameObject.underConstruction)
         {
             Refresh(behaviour);
         }
@@ -85,7 +88,7 @@ internal sealed class Lifecycle(EngineContext context)
 
     public void RefreshHierarchy(GameObject gameObject)
     {
-        if (gameObject.scene == null || constructing.Contains(gameObject))
+        if (gameObject.scene == null || gameObject.underConstruction)
         {
             return;
         }
@@ -119,7 +122,7 @@ internal sealed class Lifecycle(EngineContext context)
         }
 
         var gameObject = behaviour.gameObject;
-        if (gameObject.scene == null || constructing.Contains(gameObject))
+        if (gameObject.scene == null || gameObject.underConstruction)
         {
             return;
         }

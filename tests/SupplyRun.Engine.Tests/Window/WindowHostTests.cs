@@ -96,6 +96,56 @@ public sealed class WindowHostTests
         AssertNear(new Color(Crate.r * 0.5f, Crate.g, Crate.b), host.CaptureScreenshot().GetPixel(135, 240));
     }
 
+    [SkippableFact]
+    public void A_label_whose_outline_is_not_the_baked_one_looks_like_it_and_a_fading_label_keeps_its_outline()
+    {
+        // Below the title: the same label with an outline a shade denser (drawn as an outline layer under the plain
+        // glyphs), and lower still, the same label half faded.
+        void Copies()
+        {
+            AddTitleCopy(-400f, Color.Rgb(255, 220, 0), new Color(0f, 0f, 0f, 0.86f));
+            AddTitleCopy(-600f, Title.WithAlpha(0.5f), new Color(0f, 0f, 0f, 0.85f));
+        }
+
+        using var host = WindowAvailability.Open([Scene(Copies)], Small);
+        host.Boot();
+        host.Step(5);
+        var shot = host.CaptureScreenshot();
+
+        // The title's band is 25..75 pixels from the top; the copies are 50 and 100 pixels lower.
+        var differing = 0;
+        for (var y = 25; y < 75; y++)
+        {
+            for (var x = 0; x < 270; x++)
+            {
+                var a = shot.GetPixel(x, y);
+                var b = shot.GetPixel(x, y + 50);
+                differing += MathF.Max(MathF.Abs(a.r - b.r), MathF.Max(MathF.Abs(a.g - b.g), MathF.Abs(a.b - b.b))) > 0.05f ? 1 : 0;
+            }
+        }
+
+        Assert.True(CountNear(shot, Title, 25, 75) > 150, "The title text was not drawn.");
+        Assert.True(differing < 100, $"{differing} pixels of the layered label differ from the baked one.");
+        Assert.True(CountNear(shot, new Color(0.02f, 0.04f, 0.15f), 125, 175) > 50, "The faded label lost its outline (half as dense, over the sky).");
+        Assert.True(CountNear(shot, Title, 125, 175) < 20, "The faded label is drawn opaque.");
+    }
+
+    private static void AddTitleCopy(float y, Color color, Color outline)
+    {
+        var canvas = GameObject.Find("Canvas")!;
+        var label = new GameObject("Copy", isUi: true);
+        label.transform.SetParent(canvas.transform, false);
+        label.rectTransform!.SetAnchor(new Vector2(0.5f, 1f));
+        label.rectTransform.anchoredPosition = new Vector2(0f, y);
+        label.rectTransform.sizeDelta = new Vector2(1000f, 200f);
+        var text = label.AddComponent<Text>();
+        text.text = "SUPPLY $ RUN";
+        text.fontSize = 150f;
+        text.color = color;
+        text.outline = true;
+        text.outlineColor = outline;
+    }
+
     // The view is 270 × 480 in both windows: bars left and right in the wide one, above and below in the tall one.
     [SkippableTheory]
     [InlineData(480, 480, 105, 0)]
