@@ -8,6 +8,7 @@ using SupplyRun.Engine.Storage;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Scenes;
 using SupplyRun.Game.Scenes.Game;
+using SupplyRun.Game.Services;
 using Rl = Raylib_cs.Raylib;
 
 namespace SupplyRun.Bench.Startup;
@@ -154,15 +155,11 @@ internal static class StartupBenchmark
             Console.WriteLine("LOADING_FRAME");
             Phase("loading screen drawn");
             var guard = 0;
-            var serverSeen = false;
+            var seen = 0;
             while (SceneManager.GetActiveScene().buildIndex != BuildList.GameSceneIndex && guard++ < 3000)
             {
                 host.Step();
-                if (!serverSeen && services.IsCompleted)
-                {
-                    serverSeen = true;
-                    Phase("embedded server started (seen by a frame)");
-                }
+                seen = NextStage(seen, services);
             }
 
             // A scene load happens inside a frame before its drawing: the frame that loaded the game scene drew it.
@@ -187,6 +184,25 @@ internal static class StartupBenchmark
         }
 
         return 0;
+    }
+
+    /// <summary>Says which stage of the boot the last frame reached, once each, in their order.</summary>
+    private static int NextStage(int seen, Task services)
+    {
+        var reached = seen switch
+        {
+            0 => services.IsCompleted ? "embedded server started (seen by a frame)" : null,
+            1 => ZebManager.zeb != null ? "services object built" : null,
+            2 => ZebManager.zeb?.AppConf != null ? "configuration and server time loaded" : null,
+            _ => null,
+        };
+        if (reached == null)
+        {
+            return seen;
+        }
+
+        Phase(reached);
+        return seen + 1;
     }
 
     private static void Phase(string what)
