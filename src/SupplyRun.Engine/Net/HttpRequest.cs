@@ -82,18 +82,19 @@ public sealed class HttpRequest : IDisposable
     private static HttpRequest Start(string url, TimeSpan timeout, Func<string, object?>? parse)
     {
         var request = new HttpRequest(url);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            request.Publish(HttpResult.Failure($"Invalid URL \"{url}\": only absolute http and https addresses can be fetched."));
-            return request;
-        }
-
         var context = EngineContext.Current;
         Interlocked.Increment(ref context.HttpInFlight);
         _ = Task.Run(async () =>
         {
             try
             {
+                // The address is read here rather than on the main thread: an analytics event's is a kilobyte long.
+                if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                {
+                    request.Publish(HttpResult.Failure($"Invalid URL \"{url}\": only absolute http and https addresses can be fetched."));
+                    return;
+                }
+
                 var result = await HttpTransport.GetAsync(uri, timeout, MaxReplyBytes, request.abort.Token).ConfigureAwait(false);
                 request.Publish(parse == null || result.networkError ? result : HttpResult.Parsed(result, parse));
             }

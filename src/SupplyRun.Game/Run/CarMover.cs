@@ -37,6 +37,7 @@ public sealed class CarMover : Behaviour
     public float fuel = 10f;
     public Slider fuelBar = null!;
     public float endDelay = 2f;
+    private readonly ReusableCoroutines gameOvers = new();
     public float preBoostDelay = 1.5f;
     public float maxZoomDistance = 8f;
     public float camZoomGoal;
@@ -82,6 +83,7 @@ public sealed class CarMover : Behaviour
         initialCamZoom = cam.orthographicSize;
         moveGoal = new Vector2(transform.position.X, transform.position.Y);
         previousYPos = rb.position.Y;
+        gameOvers.Prepare(this, new GameOverRoutine(this));
         xMaxDistance = cam.orthographicSize / moveDistanceDivider;
     }
 
@@ -323,7 +325,7 @@ public sealed class CarMover : Behaviour
             }
             else if (!gameOver)
             {
-                StartCoroutine(KnockBack(other.transform));
+                KnockBack(other.transform);
             }
         }
         if (other.CompareTag("Pickup") && !invincible)
@@ -338,7 +340,8 @@ public sealed class CarMover : Behaviour
         }
     }
 
-    private IEnumerator KnockBack(Transform obstacle)
+    /// <summary>Pushes the truck away from <paramref name="obstacle"/> and ends the run; nothing follows it.</summary>
+    private void KnockBack(Transform obstacle)
     {
         knockback = true;
         invincible = true;
@@ -349,7 +352,6 @@ public sealed class CarMover : Behaviour
         var dir = away.LengthSquared() > 0f ? Vector2.Normalize(away) : Vector2.Zero;
         moveGoal = rb.position + (dir * knockBackForce);
         EndGame(LoseCondition.Damage);
-        yield return Wait.Seconds(knockbackDelay);
     }
 
     /// <summary>Ends the run for the truck and tells the rest of the game.</summary>
@@ -363,20 +365,61 @@ public sealed class CarMover : Behaviour
     }
 
     /// <summary>Subscribed to the run's end: coast, drop the collider, then show the end screen.</summary>
-    public void GameOver() => StartCoroutine(GameOverRoutine());
-
-    private IEnumerator GameOverRoutine()
+    public void GameOver()
     {
-        yield return Wait.Seconds(endDelay);
-        if (col != null)
+        if (!gameOvers.TryRestart(this))
         {
-            Destroy(col);
-            col = null;
+            gameOvers.Add(StartCoroutine(new GameOverRoutine(this)));
         }
-        moveGoal = Vector2.Zero;
-        moving = false;
-        yield return Wait.Seconds(0.5f);
-        GameManager.gm.GameOver(loseCondition);
+    }
+
+    /// <summary>
+    /// Waits <see cref="endDelay"/> seconds, drops the collider and stops the truck, then after half a second
+    /// shows the end screen. Written out by hand so that it is ready before the run ends (see Awake).
+    /// </summary>
+    private sealed class GameOverRoutine(CarMover truck) : IEnumerator
+    {
+        private static readonly WaitSeconds HalfSecond = Wait.Seconds(0.5f);
+        private WaitSeconds coast = Wait.Seconds(truck.endDelay);
+        private int step;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0:
+                    if (coast.seconds != truck.endDelay)
+                    {
+                        coast = Wait.Seconds(truck.endDelay);
+                    }
+                    Current = coast;
+                    return true;
+                case 1:
+                    if (truck.col != null)
+                    {
+                        Destroy(truck.col);
+                        truck.col = null;
+                    }
+                    truck.moveGoal = Vector2.Zero;
+                    truck.moving = false;
+                    Current = HalfSecond;
+                    return true;
+                case 2:
+                    Current = null;
+                    GameManager.gm.GameOver(truck.loseCondition);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset()
+        {
+            step = 0;
+            Current = null;
+        }
     }
 
     /// <summary>Shown distance text for a distance: "0m" below zero, else the whole metres.</summary>

@@ -118,10 +118,18 @@ public sealed class ZebConfigManager : Behaviour
         _counter = JoinFired;
     }
 
+    // One loop for the whole launch, with its wait and continuation kept, rather than a new one every refresh.
+    private static readonly WaitSeconds RefreshWait = Wait.Seconds(RefreshSeconds);
+    private Action? onRefreshed;
+
     private IEnumerator UpdateGameEpoch()
     {
-        yield return Wait.Seconds(RefreshSeconds);
-        yield return LoadServerUTCAsync(OnRefreshed);
+        onRefreshed ??= OnRefreshed;
+        while (true)
+        {
+            yield return RefreshWait;
+            yield return LoadServerUTCAsync(onRefreshed);
+        }
     }
 
     private void OnRefreshed()
@@ -130,7 +138,5 @@ public sealed class ZebConfigManager : Behaviour
         {
             _appConf.ServerEpochUTC = _unixTime;
         }
-
-        StartCoroutine(UpdateGameEpoch());
     }
 }
