@@ -7,6 +7,9 @@ namespace SupplyRun.Bench.Server;
 /// <summary>What one wrk run gave.</summary>
 internal sealed record WrkResult(long Requests, long NotOk, long SocketErrors, double RequestsPerSecond, double P50, double P99)
 {
+    /// <summary>Managed bytes the benchmark's process (so the server under load) allocated during the run.</summary>
+    public long AllocatedBytes { get; init; }
+
     public long Ok => Requests - NotOk;
 }
 

@@ -12,6 +12,9 @@ internal sealed class EncodedRow
 {
     public const string ReceivedAtFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
 
+    /// <summary>Characters of the query hash: SHA-256 in lower-case hexadecimal.</summary>
+    private const int HashLength = SHA256.HashSizeInBytes * 2;
+
     private readonly byte[] _buffer;
     private readonly int[] _starts;
     private readonly int[] _lengths;
@@ -32,28 +35,41 @@ internal sealed class EncodedRow
     /// <summary>Builds the row of a received request; <paramref name="values"/> follow the table's fields, null when absent.</summary>
     public static EncodedRow Create(StoredTable table, DateTimeOffset receivedAt, IReadOnlyList<string?> values, string rawQuery)
     {
-        var columns = new string?[values.Count + 3];
-        columns[0] = receivedAt.UtcDateTime.ToString(ReceivedAtFormat, CultureInfo.InvariantCulture);
+        // One buffer for the whole row; the hash is taken from the raw query's bytes in it and written after them.
+        Span<char> received = stackalloc char[ReceivedAtFormat.Length];
+        receivedAt.UtcDateTime.TryFormat(received, out var receivedLength, ReceivedAtFormat, CultureInfo.InvariantCulture);
+        var count = values.Count + 3;
+        var size = receivedLength + Encoding.UTF8.GetByteCount(rawQuery) + HashLength;
         for (var i = 0; i < values.Count; i++)
         {
-            columns[i + 1] = values[i];
+            size += values[i] is { } value ? Encoding.UTF8.GetByteCount(value) : 0;
         }
 
-        columns[^2] = rawQuery;
-        columns[^1] = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(rawQuery)));
-
-        var starts = new int[columns.Length];
-        var lengths = new int[columns.Length];
-        var buffer = new byte[columns.Sum(c => c is null ? 0 : Encoding.UTF8.GetByteCount(c))];
-        var position = 0;
-        for (var i = 0; i < columns.Length; i++)
+        var buffer = new byte[size];
+        var starts = new int[count];
+        var lengths = new int[count];
+        var position = Put(0, 0, starts, lengths, Encoding.UTF8.GetBytes(received[..receivedLength], buffer));
+        for (var i = 0; i < values.Count; i++)
         {
-            starts[i] = position;
-            lengths[i] = columns[i] is { } text ? Encoding.UTF8.GetBytes(text, buffer.AsSpan(position)) : -1;
-            position += Math.Max(lengths[i], 0);
+            position = Put(i + 1, position, starts, lengths, values[i] is { } value ? Encoding.UTF8.GetBytes(value, buffer.AsSpan(position)) : -1);
         }
 
+        var rawStart = position;
+        position = Put(count - 2, position, starts, lengths, Encoding.UTF8.GetBytes(rawQuery, buffer.AsSpan(position)));
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(buffer.AsSpan(rawStart, position - rawStart), hash);
+        Span<char> hex = stackalloc char[HashLength];
+        Convert.TryToHexStringLower(hash, hex, out _);
+        Put(count - 1, position, starts, lengths, Encoding.ASCII.GetBytes(hex, buffer.AsSpan(position)));
         return new EncodedRow(table, buffer, starts, lengths);
+    }
+
+    /// <summary>Notes where column <paramref name="column"/> lies (-1: absent) and returns where the next begins.</summary>
+    private static int Put(int column, int position, int[] starts, int[] lengths, int length)
+    {
+        starts[column] = position;
+        lengths[column] = length;
+        return position + Math.Max(length, 0);
     }
 
     public bool IsNull(int column) => _lengths[column] < 0;
