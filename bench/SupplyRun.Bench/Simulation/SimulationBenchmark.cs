@@ -9,6 +9,7 @@ using SupplyRun.Engine.Storage;
 using SupplyRun.Engine.Timing;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Scenes;
+using SupplyRun.Game.Scenes.Game;
 using SupplyRun.Game.Services;
 
 namespace SupplyRun.Bench.Simulation;
@@ -96,6 +97,10 @@ internal static class SimulationBenchmark
         Rng.Seed(7);
         var bot = new BotPlayer(host.Input);
         var events = new FrameEvents();
+
+        // The executable paints the art on the thread pool while its window opens; here it is painted before
+        // the run starts (once per process: the warmed pass finds it painted), so the run measures the game.
+        GameSceneBuilder.WarmAssets();
         host.Boot();
 
         var totalFrames = (int)(minutes * 60 * 60);
