@@ -12,6 +12,9 @@ internal sealed class StrictQuery
 {
     public const int MaxKeyLength = 64;
 
+    // Decoded on the stack up to this many bytes; longer values borrow a pooled buffer.
+    private const int StackBytes = 768;
+
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     // Characters that decode to themselves; a text made only of these needs no decoding work.
@@ -96,7 +99,26 @@ internal sealed class StrictQuery
             return true;
         }
 
-        var bytes = new List<byte>(text.Length);
+        // Each character gives at most three bytes ('%XX' gives one; a pair of surrogates four for two characters).
+        var rented = text.Length > StackBytes / 3 ? ArrayPool<byte>.Shared.Rent(text.Length * 3) : null;
+        try
+        {
+            return TryDecodeInto(text, rented ?? stackalloc byte[StackBytes], out decoded, out error);
+        }
+        finally
+        {
+            if (rented is not null)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+    }
+
+    private static bool TryDecodeInto(ReadOnlySpan<char> text, Span<byte> bytes, out string decoded, out string error)
+    {
+        decoded = "";
+        error = "";
+        var count = 0;
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
@@ -110,7 +132,7 @@ internal sealed class StrictQuery
                     return false;
                 }
 
-                bytes.Add((byte)((high << 4) | low));
+                bytes[count++] = (byte)((high << 4) | low);
                 i += 2;
             }
             else if (c < 0x20 || c == 0x7F)
@@ -121,7 +143,7 @@ internal sealed class StrictQuery
             }
             else if (c < 0x80)
             {
-                bytes.Add((byte)c);
+                bytes[count++] = (byte)c;
             }
             else
             {
@@ -129,7 +151,7 @@ internal sealed class StrictQuery
                 var length = char.IsHighSurrogate(c) && i + 1 < text.Length ? 2 : 1;
                 try
                 {
-                    bytes.AddRange(StrictUtf8.GetBytes(text.Slice(i, length).ToArray()));
+                    count += StrictUtf8.GetBytes(text.Slice(i, length), bytes[count..]);
                 }
                 catch (EncoderFallbackException)
                 {
@@ -143,7 +165,7 @@ internal sealed class StrictQuery
 
         try
         {
-            decoded = StrictUtf8.GetString(bytes.ToArray());
+            decoded = StrictUtf8.GetString(bytes[..count]);
             return true;
         }
         catch (DecoderFallbackException)
