@@ -71,7 +71,7 @@ public sealed class ObjectActivator : Behaviour
                 source.enabled = true;
             }
             totalValue = NextShownValue(totalValue, totalGoal, countingSpeed);
-            totalText.text = "Total Cash $" + Digits(totalValue);
+            totalText.Format($"Total Cash ${totalValue}");
         }
         else if (source != null && source.enabled)
         {

@@ -100,6 +100,8 @@ internal static class EndScreenBuilder
         heading.color = Palette.Marking.WithAlpha(0.6f);
         heading.outline = false;
         var total = UiFactory.Label("TotalText", panel.transform, Centre, new Vector2(-RoundEndTuning.RowSlide, -72f), new Vector2(RoundEndTuning.RowWidth, 110f), "Total Cash $0", 80f);
+        // "Total Cash $" and a count: counted up a frame at a time, so it is rewritten in place.
+        total.Reserve(2 * UiFactory.CounterCharacters);
         total.color = Palette.Gold.WithAlpha(0f);
         var mover = total.gameObject.AddComponent<EndTextMover>();
         mover.moveGoal.X = 0f;
