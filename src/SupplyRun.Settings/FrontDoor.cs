@@ -34,7 +34,11 @@ public sealed class FrontDoor<T>
         var where = hasSettingsFile
             ? $"settings.json beside the executable, then the variables {LayeredSettings<T>.EnvironmentPrefix}<Key>, then these options"
             : $"the variables {LayeredSettings<T>.EnvironmentPrefix}<Key>, then these options";
-        Command = new RootCommand($"{description}\nEach setting --<Key> is read from {where}; the last one given counts.");
+        Command = new RootCommand($"{description}\nEach setting --<Key> is read from {where}; the last one given counts.")
+        {
+            // Not the file's name: a native SupplyRun.Server would read as "SupplyRun" with ".Server" taken for an extension.
+            HelpName = name,
+        };
         var shown = defaults();
         foreach (var setting in layers.Settings)
         {

@@ -131,7 +131,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
 
         var height = Math.Max(4, (y + shelf + 3) / 4 * 4);
-        var pixels = new byte[AtlasWidth * height * 2];
+        // The texels with room after them for the mipmaps, made in place once the glyphs are in.
+        var pixels = new byte[MipChain.Size(AtlasWidth, height, 2)];
         var atlasGlyphs = new AtlasGlyph[glyphs.Length];
         var width = BakedOutline.Width(baseSize);
         for (var i = 0; i < glyphs.Length; i++)
@@ -142,7 +143,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             atlasGlyphs[i] = new AtlasGlyph(glyph.Value, cells[2 * i], cells[(2 * i) + 1], glyph.OffsetX - Padding, glyph.OffsetY - Padding, advance);
         }
 
-        return new BakedGlyphs(MipChain.Build(pixels, AtlasWidth, height, 2), height, baseSize, atlasGlyphs);
+        MipChain.Fill(pixels, AtlasWidth, height, 2);
+        return new BakedGlyphs(pixels, height, baseSize, atlasGlyphs);
     }
 
     private static int Aligned(int texels) => (texels + CellAlignment - 1) / CellAlignment * CellAlignment;

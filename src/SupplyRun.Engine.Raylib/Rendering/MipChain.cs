@@ -14,38 +14,45 @@ internal static class MipChain
     /// <summary>Levels down to 1 × 1, as GL counts them: 1 + floor(log2(the longer side)).</summary>
     public static int LevelCount(int width, int height) => 1 + BitOperations.Log2((uint)Math.Max(width, height));
 
-    /// <summary>
-    /// Every level of the picture, the top one first, one after another as Raylib uploads them: the
-    /// <paramref name="top"/> level's <paramref name="channels"/> bytes a texel, then each half-size level.
-    /// </summary>
-    public static byte[] Build(ReadOnlySpan<byte> top, int width, int height, int channels)
+    /// <summary>Bytes of every level together, the top one first, one after another as Raylib uploads them.</summary>
+    public static int Size(int width, int height, int channels)
     {
-        var levels = LevelCount(width, height);
         var total = 0;
-        for (int level = 0, w = width, h = height; level < levels; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        for (int level = 0, w = width, h = height; level < LevelCount(width, height); level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
         {
             total += w * h * channels;
         }
 
-        var chain = new byte[total];
+        return total;
+    }
+
+    /// <summary>Every level of the picture in a new array: the <paramref name="top"/> level's <paramref name="channels"/> bytes a texel, then each half-size level.</summary>
+    public static byte[] Build(ReadOnlySpan<byte> top, int width, int height, int channels)
+    {
+        var chain = new byte[Size(width, height, channels)];
         top.CopyTo(chain);
+        Fill(chain, width, height, channels);
+        return chain;
+    }
+
+    /// <summary>Makes the levels below the top one, which <paramref name="chain"/> (at least <see cref="Size"/> bytes) begins with.</summary>
+    public static void Fill(Span<byte> chain, int width, int height, int channels)
+    {
         var above = 0;
         var at = width * height * channels;
         int aw = width, ah = height;
         var longest = Math.Max(width, height);
         var columns = new (int First, int Weight)[longest];
         var rows = new (int First, int Weight)[longest];
-        for (var level = 1; level < levels; level++)
+        for (var level = 1; level < LevelCount(width, height); level++)
         {
             int w = Math.Max(1, aw / 2), h = Math.Max(1, ah / 2);
-            Halve(chain.AsSpan(above, aw * ah * channels), aw, ah, chain.AsSpan(at, w * h * channels), w, h, channels, columns, rows);
+            Halve(chain.Slice(above, aw * ah * channels), aw, ah, chain.Slice(at, w * h * channels), w, h, channels, columns, rows);
             above = at;
             at += w * h * channels;
             aw = w;
             ah = h;
         }
-
-        return chain;
     }
 
     private static void Halve(ReadOnlySpan<byte> source, int sw, int sh, Span<byte> target, int tw, int th, int channels, (int First, int Weight)[] columns, (int First, int Weight)[] rows)

@@ -11,6 +11,7 @@ namespace SupplyRun.Engine.Raylib.Rendering;
 internal sealed unsafe class TextureCache : IDisposable
 {
     private readonly Dictionary<EngineTexture, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private byte[] chain = [];
 
     private sealed class Entry(Texture2D texture, int version)
     {
@@ -43,11 +44,25 @@ internal sealed unsafe class TextureCache : IDisposable
         return entry.texture;
     }
 
-    private static Texture2D Upload(EngineTexture source)
+    private Texture2D Upload(EngineTexture source)
     {
         // Sprites are often drawn well below their painted size; mipmaps keep them smooth there.
         var mipmapped = source.width >= 32 && source.height >= 32;
-        var levels = mipmapped ? MipChain.Build(source.Pixels, source.width, source.height, 4) : source.Pixels;
+        var levels = source.Pixels;
+        if (mipmapped)
+        {
+            // One buffer for every picture's levels: the upload copies them, so the next picture can reuse it.
+            var size = MipChain.Size(source.width, source.height, 4);
+            if (chain.Length < size)
+            {
+                chain = new byte[size];
+            }
+
+            source.Pixels.CopyTo(chain, 0);
+            MipChain.Fill(chain, source.width, source.height, 4);
+            levels = chain;
+        }
+
         Texture2D texture;
         fixed (byte* pixels = levels)
         {

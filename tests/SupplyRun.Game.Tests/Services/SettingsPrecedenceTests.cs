@@ -180,6 +180,17 @@ public sealed class SettingsPrecedenceTests
     }
 
     [Fact]
+    public void The_usage_line_names_the_executable_as_the_door_is_named()
+    {
+        var door = ServiceSettingsTable.FrontDoor("SupplyRun.Server", "test");
+        var output = new StringWriter();
+
+        door.Open(["--help"], new SettingsSources(null, new Dictionary<string, string?>()), output, new StringWriter());
+
+        Assert.Contains("  SupplyRun.Server [options]", output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Help_lists_every_setting_with_its_default_and_never_a_key()
     {
         var door = ServiceSettingsTable.FrontDoor("SupplyRun", "test");

@@ -5,7 +5,7 @@ namespace SupplyRun.Server.Storage.Postgres;
 
 /// <summary>
 /// Commits a batch with one statement per table: every column's values travel as one text array and
-/// <c>unnest</c> turns them back into rows, so a batch of any size is one round trip and one commit.
+/// <c>unnest</c> turns them back into rows, so a batch of any size is one round trip for its statements and one commit.
 /// </summary>
 internal sealed class PostgresBatchSink(NpgsqlDataSource dataSource, IEnumerable<StoredTable> tables) : IBatchSink
 {
@@ -15,15 +15,14 @@ internal sealed class PostgresBatchSink(NpgsqlDataSource dataSource, IEnumerable
     {
         await using var connection = await dataSource.OpenConnectionAsync();
         await using var transaction = await connection.BeginTransactionAsync();
-        await using (var hold = new NpgsqlCommand("SELECT pg_advisory_xact_lock_shared($1)", connection, transaction))
-        {
-            hold.Parameters.Add(new NpgsqlParameter { Value = PostgresSchema.InsertLock });
-            await hold.ExecuteNonQueryAsync();
-        }
-
+        // One round trip: the insert lock (see PostgresSchema.InsertLock) taken shared, then each table's rows.
+        await using var batch = new NpgsqlBatch(connection, transaction);
+        var hold = new NpgsqlBatchCommand("SELECT pg_advisory_xact_lock_shared($1)");
+        hold.Parameters.Add(new NpgsqlParameter { Value = PostgresSchema.InsertLock });
+        batch.BatchCommands.Add(hold);
         foreach (var group in rows.GroupBy(r => r.Table))
         {
-            await using var command = new NpgsqlCommand(_inserts[group.Key], connection, transaction);
+            var insert = new NpgsqlBatchCommand(_inserts[group.Key]);
             var tableRows = group.ToList();
             for (var column = 0; column < tableRows[0].Count; column++)
             {
@@ -33,12 +32,13 @@ internal sealed class PostgresBatchSink(NpgsqlDataSource dataSource, IEnumerable
                     values[i] = tableRows[i].Text(column);
                 }
 
-                command.Parameters.Add(new NpgsqlParameter { Value = values, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+                insert.Parameters.Add(new NpgsqlParameter { Value = values, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
             }
 
-            await command.ExecuteNonQueryAsync();
+            batch.BatchCommands.Add(insert);
         }
 
+        await batch.ExecuteNonQueryAsync();
         await transaction.CommitAsync();
     }
 

@@ -6,7 +6,7 @@ namespace SupplyRun.Server.Storage.Postgres;
 
 /// <summary>
 /// Rows kept in a PostgreSQL database that any number of server processes share: each process batches its rows
-/// through its own writer (one statement and one commit per batch), and the unique query hash keeps a request
+/// through its own writer (one round trip and one commit per batch), and the unique once-only key keeps a request
 /// stored once whichever process it reached and however often it came.
 /// </summary>
 internal sealed class PostgresRowStore : IRowStore
