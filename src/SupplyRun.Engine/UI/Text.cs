@@ -71,7 +71,10 @@ public sealed class Text : Graphic
 
     public Color outlineColor { get; set; } = new(0f, 0f, 0f, 0.85f);
 
-    /// <summary>Outline thickness as a share of the font size.</summary>
+    /// <summary>
+    /// Outline thickness as a share of the font size. The window draws the default width whatever this says: its
+    /// glyph atlas carries the outline ready-made (any colour and alpha are drawn as set).
+    /// </summary>
     public float outlineWidth { get; set; } = 0.06f;
 
     /// <summary>

@@ -1,3 +1,4 @@
+using SupplyRun.Engine.Net;
 using SupplyRun.Game.Combat;
 using SupplyRun.Game.Run;
 
@@ -6,6 +7,9 @@ namespace SupplyRun.Game.Tests.Run;
 /// <summary>A run under way allocates nothing from frame to frame, payouts and counters included.</summary>
 public sealed class SteadyFrameAllocationTests
 {
+    private const int Laps = 5;
+    private const int FramesPerLap = 120;
+
     [Fact]
     public void Kills_pickups_counters_and_markers_allocate_nothing_once_the_run_is_warm()
     {
@@ -25,8 +29,11 @@ public sealed class SteadyFrameAllocationTests
 
         // Each lap kills a zombie (payout, floating "+$" label, death effect, fade), collects a supply (storage
         // count, flash, flight) and jumps 11 m ahead (the counter and a new distance marker).
-        var laps = new (long bytes, int money, int items)[5];
-        for (var lap = 0; lap < laps.Length; lap++)
+        // The frames judged are those in which no request to the services started or ended, nor in the frame
+        // before (a reply is taken in the frame after): sending an event or taking a reply allocates, and the
+        // shared services answer at their own pace.
+        var laps = new (long bytes, int judged, int money, int items)[Laps];
+        for (var lap = 0; lap < Laps; lap++)
         {
             var before = (money: gm.totalMoney, items: gm.itemsToCollect);
             var start = GC.GetAllocatedBytesForCurrentThread();
@@ -35,14 +42,30 @@ public sealed class SteadyFrameAllocationTests
             zombie.TakeDamage(1000f);
             GameRun.PlaceOnTruck(gm.item);
             truck.distanceTraveled += 11f;
-            run.Harness.Frames(120);
-            laps[lap] = (GC.GetAllocatedBytesForCurrentThread() - start, gm.totalMoney - before.money, before.items - gm.itemsToCollect);
+            var (bytes, judged) = (GC.GetAllocatedBytesForCurrentThread() - start, 0);
+            var inFlight = HttpRequest.InFlight;
+            for (var frame = 0; frame < FramesPerLap; frame++)
+            {
+                var frameStart = GC.GetAllocatedBytesForCurrentThread();
+                var atStart = HttpRequest.InFlight;
+                run.Harness.Frames(1);
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - frameStart;
+                if (inFlight == atStart && atStart == HttpRequest.InFlight)
+                {
+                    bytes += allocated;
+                    judged++;
+                }
+                inFlight = atStart;
+            }
+            laps[lap] = (bytes, judged, gm.totalMoney - before.money, before.items - gm.itemsToCollect);
         }
 
         Assert.All(laps, lap => Assert.True(lap.money > 0 && lap.items >= 1, $"a lap paid {lap.money} and collected {lap.items}"));
         Assert.True(GameRun.Active(gm.distanceTextPool) > 0, "no distance marker was shown");
-        // The first two laps warm up; the services may answer during any frame, so the cleanest later lap is judged.
-        var measured = laps[2..].Select(lap => lap.bytes).ToArray();
-        Assert.True(measured.Min() == 0, $"bytes allocated by each lap: {string.Join(", ", laps.Select(lap => lap.bytes))}");
+        // The first two laps warm up; of the later ones, the one with the most frames judged must have judged
+        // most of its frames (the kill and the pickup are in the lap's first frame) and allocated nothing in them.
+        Assert.True(
+            laps[2..].Any(lap => lap.bytes == 0 && lap.judged > FramesPerLap / 2),
+            $"bytes allocated in each lap's judged frames: {string.Join(", ", laps.Select(lap => $"{lap.bytes} in {lap.judged}"))}");
     }
 }
