@@ -23,8 +23,9 @@ public sealed class EventDeliveryFaultTests(LocalServer server) : IClassFixture<
     [Fact]
     public async Task Events_made_while_the_server_is_down_for_30_s_all_arrive_once_and_in_order_when_it_is_back()
     {
-        var port = LoopbackListener.FreePort();
-        using var scope = SenderScope($"http://127.0.0.1:{port}");
+        using var down = new ReservedPort();
+        var port = down.Port;
+        using var scope = SenderScope(down.BaseUrl);
         var sender = ZebEventApi.Instance;
 
         for (var second = 0; second < 30; second++)
@@ -36,6 +37,7 @@ public sealed class EventDeliveryFaultTests(LocalServer server) : IClassFixture<
         Assert.Equal(30, sender.Unsent);
         Assert.Single(scope.Errors, e => e.StartsWith(EventUnsent, StringComparison.Ordinal));
 
+        down.Dispose();
         await using var back = await LocalServer.StartAsync(port, Path.Combine(scope.Folder, "server"));
         sender.SendEvent(new ZebEvent("AFTER_OUTAGE", 30, ""));
         await scope.UntilAsync(() => sender.Unsent == 0, "the outbox empties once the server is back", seconds: 60);
@@ -118,7 +120,7 @@ public sealed class EventDeliveryFaultTests(LocalServer server) : IClassFixture<
     public async Task Events_of_a_game_killed_with_them_in_the_outbox_go_out_first_at_the_next_launch_unchanged()
     {
         using var scope = new ServicesScope(ServicesScope.SettingsFor(server.BaseUrl, server.ConfigUrl), [SenderScene]);
-        var queued = await RunSenderAndKillAsync(scope.Folder, $"http://127.0.0.1:{LoopbackListener.FreePort()}", atLeast: 5);
+        var queued = await RunSenderAndKillAsync(scope.Folder, ReservedPort.Dead.BaseUrl, atLeast: 5);
 
         // The next launch: the same data folder, the server reachable.
         KeyValueStore.Open(scope.Folder);

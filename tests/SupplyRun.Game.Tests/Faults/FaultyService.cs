@@ -48,7 +48,7 @@ public sealed class FaultyService : IDisposable
         this.document = document;
         if (fault == Fault.Down)
         {
-            BaseUrl = $"http://127.0.0.1:{LoopbackListener.FreePort()}";
+            BaseUrl = ReservedPort.Dead.BaseUrl;
             return;
         }
 

@@ -34,7 +34,7 @@ public sealed class ReplyServer : IDisposable
     public void Release() => released.TrySetResult();
 
     /// <summary>A loopback port with nothing listening: requests to it fail in transport.</summary>
-    public static string DeadUrl() => $"http://127.0.0.1:{LoopbackListener.FreePort()}";
+    public static string DeadUrl() => ReservedPort.Dead.BaseUrl;
 
     public void Dispose()
     {
