@@ -46,7 +46,6 @@ internal sealed class DrawListFingerprint
                 Add(command.fontSize);
                 Add((int)command.alignment);
                 Add(command.outlineColor);
-                Add(command.outlineWidth);
             }
         }
     }

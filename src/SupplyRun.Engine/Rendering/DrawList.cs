@@ -51,7 +51,6 @@ public struct DrawCommand
     public TextAnchor alignment;
     public bool outline;
     public Color outlineColor;
-    public float outlineWidth;
 }
 
 /// <summary>

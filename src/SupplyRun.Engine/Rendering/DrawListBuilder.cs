@@ -259,7 +259,6 @@ public sealed class DrawListBuilder
                 command.alignment = text.alignment;
                 command.outline = text.outline;
                 command.outlineColor = text.outlineColor.WithAlpha(text.outlineColor.a * color.a);
-                command.outlineWidth = text.outlineWidth;
                 break;
         }
     }

@@ -66,16 +66,13 @@ public sealed class Text : Graphic
 
     public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
 
-    /// <summary>A dark outline around the glyphs, for labels over the busy road.</summary>
+    /// <summary>
+    /// A dark outline around the glyphs, for labels over the busy road. Its width is fixed (6% of the font size):
+    /// the window's glyph atlas carries it ready-made; any colour and alpha are drawn as set.
+    /// </summary>
     public bool outline { get; set; }
 
     public Color outlineColor { get; set; } = new(0f, 0f, 0f, 0.85f);
-
-    /// <summary>
-    /// Outline thickness as a share of the font size. The window draws the default width whatever this says: its
-    /// glyph atlas carries the outline ready-made (any colour and alpha are drawn as set).
-    /// </summary>
-    public float outlineWidth { get; set; } = 0.06f;
 
     /// <summary>
     /// Makes room for <paramref name="characters"/> up front, for a label rewritten while the game runs, so
