@@ -69,21 +69,7 @@ public static class AudioMixer
 
     private static void AdvanceSource(AudioSource source, int count)
     {
-        var clip = source.clip;
-        if (!source.playing)
-        {
-            return;
-        }
-
-        if (clip == null || clip.samples.Length == 0)
-        {
-            source.playing = false;
-            return;
-        }
-
-        var length = clip.samples.Length;
-        var step = source.pitch * clip.frequency / (double)SampleRate;
-        if (step <= 0)
+        if (!Moves(source, out var length, out var step))
         {
             return;
         }
@@ -114,44 +100,17 @@ public static class AudioMixer
             }
         }
 
-        if (position >= length)
-        {
-            if (source.loop)
-            {
-                position %= length;
-            }
-            else
-            {
-                source.playing = false;
-            }
-        }
-
-        source.position = position;
+        Settle(source, position, length);
     }
 
     private static void MixSource(AudioSource source, Span<float> destination)
     {
-        var clip = source.clip;
-        if (!source.playing)
+        if (!Moves(source, out var length, out var step))
         {
             return;
         }
 
-        if (clip == null || clip.samples.Length == 0)
-        {
-            source.playing = false;
-            return;
-        }
-
-        var samples = clip.samples;
-        var length = samples.Length;
-        var step = source.pitch * clip.frequency / (double)SampleRate;
-        if (step <= 0)
-        {
-            // A pitch of zero holds the source still.
-            return;
-        }
-
+        var samples = source.clip!.samples;
         var gain = Math.Clamp(source.volume, 0f, 1f);
         var position = source.position;
         for (var i = 0; i < destination.Length; i++)
@@ -174,6 +133,37 @@ public static class AudioMixer
             position += step;
         }
 
+        Settle(source, position, length);
+    }
+
+    /// <summary>
+    /// Whether a source moves through its clip, with the clip's length and the source's step per output sample.
+    /// A source with no samples to play stops; a pitch of zero holds it still.
+    /// </summary>
+    private static bool Moves(AudioSource source, out int length, out double step)
+    {
+        length = 0;
+        step = 0;
+        if (!source.playing)
+        {
+            return false;
+        }
+
+        var clip = source.clip;
+        if (clip == null || clip.samples.Length == 0)
+        {
+            source.playing = false;
+            return false;
+        }
+
+        length = clip.samples.Length;
+        step = source.pitch * clip.frequency / (double)SampleRate;
+        return step > 0;
+    }
+
+    /// <summary>Keeps where the source got to: a looping source wraps round, any other stops at the end of its clip.</summary>
+    private static void Settle(AudioSource source, double position, int length)
+    {
         if (position >= length)
         {
             if (source.loop)
