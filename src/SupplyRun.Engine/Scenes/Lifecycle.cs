@@ -19,12 +19,9 @@ internal sealed class Lifecycle(EngineContext context)
     private readonly List<GameObject> constructed = [];
     private readonly List<GameObject> pendingObjectDestroys = [];
     private readonly List<Component> pendingComponentDestroys = [];
-    private readonly List<List<Component>> componentCopies = [];
-    private readonly List<List<Transform>> childCopies = [];
-    private readonly List<List<GameObject>> batchCopies = [];
-    private int componentDepth;
-    private int childDepth;
-    private int batchDepth;
+    private readonly WalkCopies<Component> componentCopies = new();
+    private readonly WalkCopies<Transform> childCopies = new();
+    private readonly WalkCopies<GameObject> batchCopies = new();
     private Scene? sceneBeingDestroyed;
     private int constructionDepth;
     private bool listsDirty;
@@ -43,9 +40,8 @@ internal sealed class Lifecycle(EngineContext context)
         }
 
         // A behaviour woken here may build more objects: they form a batch of their own.
-        var depth = batchDepth;
-        var batch = RentObjects();
-        batch.AddRange(constructed);
+        var depth = batchCopies.Depth;
+        var batch = batchCopies.Rent(constructed);
         constructed.Clear();
         for (var i = 0; i < batch.Count; i++)
         {
@@ -65,7 +61,7 @@ internal sealed class Lifecycle(EngineContext context)
         }
         finally
         {
-            ReleaseCopies(ref batchDepth, batchCopies, depth);
+            batchCopies.ReleaseTo(depth);
         }
     }
 
@@ -451,7 +447,7 @@ internal sealed class Lifecycle(EngineContext context)
             return;
         }
 
-        int components = componentDepth, children = childDepth;
+        int components = componentCopies.Depth, children = childCopies.Depth;
         try
         {
             NotifyDisableTree(target);
@@ -459,8 +455,8 @@ internal sealed class Lifecycle(EngineContext context)
         }
         finally
         {
-            ReleaseCopies(ref componentDepth, componentCopies, components);
-            ReleaseCopies(ref childDepth, childCopies, children);
+            componentCopies.ReleaseTo(components);
+            childCopies.ReleaseTo(children);
         }
 
         target.transform.parent?.DetachChildForDestroy(target.transform);
@@ -469,7 +465,7 @@ internal sealed class Lifecycle(EngineContext context)
 
     private void NotifyDisableTree(GameObject target)
     {
-        var components = RentComponents(target);
+        var components = componentCopies.Rent(target.Components);
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Behaviour { enabledNotified: true } behaviour)
@@ -478,19 +474,19 @@ internal sealed class Lifecycle(EngineContext context)
             }
         }
 
-        ReturnComponents(components);
-        var children = RentChildren(target);
+        componentCopies.Return(components);
+        var children = childCopies.Rent(target.transform.ChildList);
         for (var i = 0; i < children.Count; i++)
         {
             NotifyDisableTree(children[i].gameObject);
         }
 
-        ReturnChildren(children);
+        childCopies.Return(children);
     }
 
     private void NotifyDestroyTree(GameObject target)
     {
-        var components = RentComponents(target);
+        var components = componentCopies.Rent(target.Components);
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not Behaviour { awoken: true, IsDestroyed: false } behaviour)
@@ -509,82 +505,14 @@ internal sealed class Lifecycle(EngineContext context)
             }
         }
 
-        ReturnComponents(components);
-        var children = RentChildren(target);
+        componentCopies.Return(components);
+        var children = childCopies.Rent(target.transform.ChildList);
         for (var i = 0; i < children.Count; i++)
         {
             NotifyDestroyTree(children[i].gameObject);
         }
 
-        ReturnChildren(children);
-    }
-
-    // Copies to walk while callbacks change the lists themselves (a behaviour that adds a component or
-    // re-parents a child in its OnDisable), kept for reuse so that tearing down a scene leaves no garbage.
-    // They nest with the walk: one list per level in use.
-    private List<Component> RentComponents(GameObject target)
-    {
-        if (componentDepth == componentCopies.Count)
-        {
-            componentCopies.Add([]);
-        }
-
-        var copy = componentCopies[componentDepth++];
-        var components = target.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            copy.Add(components[i]);
-        }
-
-        return copy;
-    }
-
-    private void ReturnComponents(List<Component> copy)
-    {
-        copy.Clear();
-        componentDepth--;
-    }
-
-    private List<Transform> RentChildren(GameObject target)
-    {
-        if (childDepth == childCopies.Count)
-        {
-            childCopies.Add([]);
-        }
-
-        var copy = childCopies[childDepth++];
-        var children = target.transform.children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            copy.Add(children[i]);
-        }
-
-        return copy;
-    }
-
-    private void ReturnChildren(List<Transform> copy)
-    {
-        copy.Clear();
-        childDepth--;
-    }
-
-    private List<GameObject> RentObjects()
-    {
-        if (batchDepth == batchCopies.Count)
-        {
-            batchCopies.Add([]);
-        }
-
-        return batchCopies[batchDepth++];
-    }
-
-    /// <summary>After a callback threw through a walk: the copies above <paramref name="depth"/> are free again.</summary>
-    private static void ReleaseCopies<T>(ref int inUse, List<List<T>> copies, int depth)
-    {
-        while (inUse > depth)
-        {
-            copies[--inUse].Clear();
-        }
+        childCopies.Return(children);
     }
 
     private void MarkDestroyedTree(GameObject target)
