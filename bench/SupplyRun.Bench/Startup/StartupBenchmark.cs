@@ -138,7 +138,7 @@ internal static class StartupBenchmark
     {
         var folder = Path.Combine(Path.GetTempPath(), "supplyrun-startup-" + Guid.NewGuid().ToString("N"));
         Phase("runtime started, Main entered");
-        _ = Task.Run(GameSceneBuilder.WarmAssets);
+        var painted = Task.Run(GameSceneBuilder.WarmAssets);
         var settings = ServicesBootstrap.ReadSettings(["--DataDir", folder]);
         var services = ServicesBootstrap.StartBehindLoadingScene(settings);
         try
@@ -150,6 +150,7 @@ internal static class StartupBenchmark
             ServicesBootstrap.OpenSaveStore(settings);
             KeyValueStore.SetInt(SavedKeys.FirstTime, 1);
             host.Boot();
+            _ = StartupHeapTrim.After(painted, services);
             Phase("loading scene built");
             host.Step();
             Console.WriteLine("LOADING_FRAME");

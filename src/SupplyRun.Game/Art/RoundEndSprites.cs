@@ -33,10 +33,11 @@ public static class RoundEndSprites
     /// <summary>Paints every picture now, so opening the end screen does not pay for it.</summary>
     public static void Warm()
     {
+        // The largest picture first: the canvas it hands back then serves every smaller one (see GameSceneBuilder.WarmAssets).
+        _ = Rays;
         _ = BearLose;
         _ = StorageLose;
         _ = FuelLose;
-        _ = Rays;
         _ = SteerArrows;
         _ = RightArrow;
     }
