@@ -17,7 +17,8 @@ public sealed class DurableQueue : IDisposable
     // Rewriting the file drops the records of entries already taken out; done once they outnumber the live ones.
     private const int RewriteAfterRemovals = 1024;
 
-    private readonly Queue<Entry> entries = new();
+    // Room for the entries of a busy stretch of play, so that adding one then never grows the queue.
+    private readonly Queue<Entry> entries = new(64);
     private readonly JournalWriter? writer;
     private long nextId = 1;
     private int removalsInFile;
