@@ -16,7 +16,11 @@ internal sealed class JournalWriter(string path, long writtenId) : IDisposable, 
     // Room for as many records in flight as a busy stretch of play makes, so that handing one in never grows them.
     private const int RoomForRecords = 64;
 
-    private readonly Stack<byte[]> spareLines = new(RoomForRecords);
+    // Line buffers made up front, for the records in flight in a busy stretch of play.
+    private const int SpareLines = 8;
+    private const int SpareLineBytes = 2048;
+
+    private readonly Stack<byte[]> spareLines = new(Enumerable.Range(0, SpareLines).Select(_ => new byte[SpareLineBytes]));
     private List<Work> waiting = new(RoomForRecords);
     private List<Work> taken = new(RoomForRecords);
     private bool working;
@@ -61,7 +65,7 @@ internal sealed class JournalWriter(string path, long writtenId) : IDisposable, 
             }
         }
 
-        return new byte[Math.Max(length, 1024)];
+        return new byte[Math.Max(length, SpareLineBytes)];
     }
 
     /// <summary>Replaces the file with these entries; <paramref name="id"/> is the newest of them.</summary>
