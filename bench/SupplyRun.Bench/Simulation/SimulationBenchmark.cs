@@ -9,7 +9,6 @@ using SupplyRun.Engine.Storage;
 using SupplyRun.Engine.Timing;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Scenes;
-using SupplyRun.Game.Scenes.Game;
 using SupplyRun.Game.Services;
 
 namespace SupplyRun.Bench.Simulation;
@@ -62,7 +61,6 @@ internal static class SimulationBenchmark
     /// <summary>The ledger's phases: what a pass spends its wall time on, in the order they come.</summary>
     private static readonly string[] LedgerPhases =
     [
-        "the art painted (once a process: the warmed pass finds it painted)",
         "the host made and the loading scene built",
         "loading frames",
         "the frame that built the first game scene",
@@ -76,16 +74,16 @@ internal static class SimulationBenchmark
         "the bot and this benchmark's bookkeeping between frames",
     ];
 
-    private const int ArtPhase = 0, BootPhase = 1, FirstBuildPhase = 3, ReloadPhase = 4, SteadyPhase = 8, BotWorkPhase = 11;
+    private const int BootPhase = 0, FirstBuildPhase = 2, ReloadPhase = 3, SteadyPhase = 7, BotWorkPhase = 10;
 
     private static int LedgerPhase(BotPhase phase) => phase switch
     {
-        BotPhase.Loading => 2,
-        BotPhase.Menu => 5,
-        BotPhase.Boost => 6,
-        BotPhase.Driving => 7,
-        BotPhase.EndScreen => 9,
-        _ => 10,
+        BotPhase.Loading => 1,
+        BotPhase.Menu => 4,
+        BotPhase.Boost => 5,
+        BotPhase.Driving => 6,
+        BotPhase.EndScreen => 8,
+        _ => 9,
     };
 
     private static int PoolTotal(GameManager gm) =>
@@ -116,7 +114,7 @@ internal static class SimulationBenchmark
         Console.WriteLine(string.Create(c, $"  from the process's start to the cold pass's last frame, the services server's start and the waiting for its answers left out: {fromStart.TotalSeconds:0.000} s, {cold.Simulated / fromStart.TotalSeconds:0.0}x real time ({cold.Simulated / (fromStart + servicesStart).TotalSeconds:0.0}x with the server's start)"));
         Console.WriteLine("Warmed: the same run again in a new host in this process (the same frames; code already compiled by the first run)");
         var warm = RunPass(minutes, why, fingerprint);
-        Console.WriteLine(string.Create(c, $"SUMMARY simulation: whole pass (art, boot and every frame) cold {cold.PassSpeed:0.0}x, from the process's start {cold.Simulated / fromStart.TotalSeconds:0.0}x, warmed {warm.PassSpeed:0.0}x; frames: cold {cold.Speed:0.0}x real time (per CPU second of its thread {cold.ThreadSpeed:0}x, of the process {cold.CpuSpeed:0}x; steady frames alone {cold.SteadySpeed:0}x), warmed {warm.Speed:0.0}x (thread CPU {warm.ThreadSpeed:0}x, process CPU {warm.CpuSpeed:0}x; steady frames alone {warm.SteadySpeed:0}x); cold frame mean {cold.Mean:0.000} ms p99 {cold.P99:0.000} ms, warmed {warm.Mean:0.000} / {warm.P99:0.000} ms; {cold.PerFrame:0.0} B/frame steady, {cold.RunBytes / 1e6:0.00} MB the whole run, CPU {cold.CpuSeconds:0.00} s, GC gen0/1/2 {cold.Gen0}/{cold.Gen1}/{cold.Gen2}"));
+        Console.WriteLine(string.Create(c, $"SUMMARY simulation: whole pass (boot and every frame) cold {cold.PassSpeed:0.0}x, from the process's start {cold.Simulated / fromStart.TotalSeconds:0.0}x, warmed {warm.PassSpeed:0.0}x; frames: cold {cold.Speed:0.0}x real time (per CPU second of its thread {cold.ThreadSpeed:0}x, of the process {cold.CpuSpeed:0}x; steady frames alone {cold.SteadySpeed:0}x), warmed {warm.Speed:0.0}x (thread CPU {warm.ThreadSpeed:0}x, process CPU {warm.CpuSpeed:0}x; steady frames alone {warm.SteadySpeed:0}x); cold frame mean {cold.Mean:0.000} ms p99 {cold.P99:0.000} ms, warmed {warm.Mean:0.000} / {warm.P99:0.000} ms; {cold.PerFrame:0.0} B/frame steady, {cold.RunBytes / 1e6:0.00} MB the whole run, CPU {cold.CpuSeconds:0.00} s, GC gen0/1/2 {cold.Gen0}/{cold.Gen1}/{cold.Gen2}"));
         return 0;
     }
 
@@ -131,12 +129,8 @@ internal static class SimulationBenchmark
         var compiled = PhaseLedger.Compiler();
         var started = Stopwatch.GetTimestamp();
 
-        // The executable paints the art on the thread pool while its window opens; here it is painted before
-        // the frames start (once per process: the warmed pass finds it painted), so the frames measure the game.
-        GameSceneBuilder.WarmAssets();
-        ledger.Add(ArtPhase, Stopwatch.GetElapsedTime(started).TotalMilliseconds, compiled);
-        compiled = PhaseLedger.Compiler();
-        started = Stopwatch.GetTimestamp();
+        // A headless host draws nothing, so the art is only sized (as the scenes first use each sprite), never
+        // painted: the executable paints it on the thread pool while its window opens.
         var host = new HeadlessHost(BuildList.Scenes, FrameTime);
         var counter = new CountingRenderer(null) { Fingerprint = fingerprint ? new DrawListFingerprint() : null };
         host.Loop.Renderer = counter;
@@ -285,7 +279,7 @@ internal static class SimulationBenchmark
             Console.WriteLine("    " + line);
         }
 
-        Console.WriteLine(string.Create(c, $"  simulated seconds per wall second: the whole pass (the art when it is painted, the boot, every frame and the bot) {passSpeed:0.0}; from the loading scene's first frame on {speed:0.0} ({simulated / wall.Elapsed.TotalSeconds:0.0} with the waiting)"));
+        Console.WriteLine(string.Create(c, $"  simulated seconds per wall second: the whole pass (the host made, the loading scene built, every frame and the bot) {passSpeed:0.0}; from the loading scene's first frame on {speed:0.0} ({simulated / wall.Elapsed.TotalSeconds:0.0} with the waiting)"));
         Console.WriteLine(string.Create(c, $"  CPU time of the thread that ran the frames and the bot: {threadCpu:0.000} s (the services' waiting left out); simulated seconds per CPU second of that thread {threadSpeed:0.0}"));
         Console.WriteLine(string.Create(c, $"  process CPU time over the run (every thread, the services server's and the compiler's included): {cpu.TotalSeconds:0.00} s, {cpu.TotalSeconds / wall.Elapsed.TotalSeconds:0.00} cores on average; simulated seconds per CPU second {cpuSpeed:0.0}"));
         Console.WriteLine(string.Create(c, $"  frame time (steady, main thread): mean {mean:0.000} ms, p99 {p99:0.000} ms; 1/60 s over the mean: {steadySpeed:0}x"));
