@@ -33,8 +33,10 @@ public static class RoundEndSprites
     /// <summary>Paints every picture now, so opening the end screen does not pay for it.</summary>
     public static void Warm()
     {
+        // The largest picture first: the canvas it hands back then serves every smaller one (see GameSceneBuilder.WarmAssets).
+        SpriteLibrary.Paint(Rays);
         SpriteLibrary.Paint(BearLose);
-        SpriteLibrary.Paint(StorageLose, FuelLose, Rays, SteerArrows, RightArrow);
+        SpriteLibrary.Paint(StorageLose, FuelLose, SteerArrows, RightArrow);
     }
 
     private static Sprite Make(Func<Painter> paint, string name) => SpriteLibrary.Make(paint, name, Ppu);
