@@ -131,6 +131,15 @@ public sealed class HttpRequest : IDisposable, IThreadPoolWorkItem
         Begin(DefaultTimeout);
     }
 
+    /// <summary>Makes room for addresses of up to <paramref name="length"/> characters, so that even the first send allocates nothing.</summary>
+    public void Reserve(int length)
+    {
+        if (urlChars.Length < length)
+        {
+            Array.Resize(ref urlChars, length);
+        }
+    }
+
     /// <summary>Cancels the transfer if it is still running; the request then completes as a network error.</summary>
     public void Abort() => abort.Cancel();
 

@@ -42,6 +42,7 @@ public sealed class ZebConfigManager : Behaviour
         _loadedCallback = callback;
         StartCoroutine(LoadConfigAsync(LoadMultiple));
         StartCoroutine(LoadServerUTCAsync(LoadMultiple));
+        refresh.Reserve(TimeUrl().Length);
         StartCoroutine(UpdateGameEpoch());
     }
 
