@@ -13,8 +13,14 @@ public static class StartupHeapTrim
     /// pause (about 10 ms) comes while the loading screen shows, before the game scene is built.
     /// </summary>
     public static Task After(params Task[] work) =>
-        Task.WhenAll(work).ContinueWith(_ => Collect(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        Task.WhenAll(work).ContinueWith(Collect, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 
-    // Aggressive: compacts the large objects too and decommits every region left free.
-    private static void Collect() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    private static void Collect(Task work)
+    {
+        // A failed start is reported by whoever awaits that task; here it only means the work is over.
+        _ = work.Exception;
+
+        // Aggressive: compacts the large objects too and decommits every region left free.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
 }
