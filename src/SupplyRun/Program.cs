@@ -36,7 +36,7 @@ internal static class Program
 
         // The art is painted on the CPU alone and the embedded server starts on the thread pool, both while the
         // window opens; the loading scene draws meanwhile and builds the services once the server is up.
-        _ = Task.Run(GameSceneBuilder.WarmAssets);
+        var painted = Task.Run(GameSceneBuilder.WarmAssets);
         var services = ServicesBootstrap.StartBehindLoadingScene(entry.Settings);
         var failure = (Code: 0, Reason: "");
         try
@@ -47,6 +47,9 @@ internal static class Program
             // The data folder is known from the settings already; only the services' addresses wait for the server.
             ServicesBootstrap.OpenSaveStore(entry.Settings);
             host.Boot();
+
+            // The glyph atlas is uploaded with the window: once the art is painted and the server up, their scratch goes.
+            _ = StartupHeapTrim.After(painted, services);
             host.Run();
             if (services.Exception?.InnerException is { } notStarted)
             {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using SupplyRun.Bench.Common;
 using SupplyRun.Engine.Rendering;
 
 namespace SupplyRun.Bench.Drawing;
@@ -32,6 +33,9 @@ internal sealed class DrawListRecorder(IRenderer inner) : IRenderer
     /// <summary>How long the window's renderer took over the last frame (submitting the list, swapping buffers).</summary>
     public double LastRenderMilliseconds { get; private set; }
 
+    /// <summary>The main thread's CPU time in the window's renderer over the last frame.</summary>
+    public double LastRenderCpuMilliseconds { get; private set; }
+
     /// <summary>Starts the counts over.</summary>
     public void ResetCounts() => (Frames, Sprites, Texts, VisibleSpriteArea) = (0, 0, 0, 0);
 
@@ -42,9 +46,11 @@ internal sealed class DrawListRecorder(IRenderer inner) : IRenderer
             Copy(drawList);
         }
 
+        var cpu = ThreadCpuTime.Seconds();
         var start = Stopwatch.GetTimestamp();
         inner.Render(drawList);
         LastRenderMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        LastRenderCpuMilliseconds = (ThreadCpuTime.Seconds() - cpu) * 1000;
     }
 
     private void Copy(DrawList drawList)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using SupplyRun.Bench.Common;
 using SupplyRun.Engine.Input;
 using SupplyRun.Engine.Maths;
@@ -41,9 +42,16 @@ internal static class DrawingBenchmark
 
         var rounds = DefaultRounds;
         var reloadsWanted = DefaultReloads;
-        for (var i = 0; i + 1 < args.Length; i += 2)
+        var fastRuns = false;
+        for (var i = 0; i < args.Length; i++)
         {
-            var value = int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var number) ? number : -1;
+            if (args[i] == "--fast-runs")
+            {
+                fastRuns = true;
+                continue;
+            }
+
+            var value = i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var number) ? number : -1;
             switch (args[i])
             {
                 case "--rounds" when value > 0:
@@ -53,16 +61,18 @@ internal static class DrawingBenchmark
                     reloadsWanted = value;
                     break;
                 default:
-                    Console.Error.WriteLine($"drawing: unknown option or value: {args[i]} {args[i + 1]} (--rounds N, --reloads N)");
+                    Console.Error.WriteLine($"drawing: unknown option or value: {string.Join(' ', args.Skip(i).Take(2))} (--rounds N, --reloads N, --fast-runs)");
                     return 2;
             }
+
+            i++;
         }
 
         await using var services = await EmbeddedServices.StartAsync();
-        return Measure(rounds, reloadsWanted);
+        return Measure(rounds, reloadsWanted, fastRuns);
     }
 
-    private static int Measure(int rounds, int reloadsWanted)
+    private static int Measure(int rounds, int reloadsWanted, bool fastRuns)
     {
         var loadBefore = LoadAverage();
         using var host = new WindowHost(BuildList.Scenes, new WindowHostOptions { Width = Width, Height = Height, LimitFrameRate = false, Audio = false, Title = "Supply Run drawing benchmark" });
@@ -81,6 +91,7 @@ internal static class DrawingBenchmark
             loadedThisFrame = scene.buildIndex == 1 && gameLoads > 1;
         };
         host.Boot();
+        var wall = Stopwatch.StartNew();
 
         var game = new Series("game scene frame");
         var rendering = new List<double>(rounds * RoundFrames);
@@ -109,9 +120,24 @@ internal static class DrawingBenchmark
                 recorder.ResetCounts();
             }
 
+            if (fastRuns && measured >= rounds * RoundFrames && bot.Phase == BotPhase.Driving && reloadFrames is not { Count: < ReloadWindow })
+            {
+                // The middle of a run, far from any reload: stepped as headless, without the window, so that many
+                // reloads take minutes. The end screen, its dismissal and the frames after the reload stay real.
+                host.Loop.Renderer = null;
+                host.Loop.RunFrame(1f / 60f);
+                host.Loop.Renderer = recorder;
+                continue;
+            }
+
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var cpuBefore = Environment.CpuUsage.TotalTime;
             var mainBefore = ThreadCpuTime.Seconds();
+            var collectionsBefore = GC.CollectionCount(0);
+            var pauseBefore = GC.GetTotalPauseDuration();
+            var jittedBefore = JitInfo.GetCompiledMethodCount(currentThread: true);
+            var jitTimeBefore = JitInfo.GetCompilationTime(currentThread: true);
+            var switchesBefore = ThreadSwitches.Now();
             var start = Stopwatch.GetTimestamp();
             if (!host.Step())
             {
@@ -121,6 +147,15 @@ internal static class DrawingBenchmark
             var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             var cpu = Environment.CpuUsage.TotalTime - cpuBefore;
             var main = ThreadCpuTime.Seconds() - mainBefore;
+            var switches = ThreadSwitches.Now();
+            var costs = new FrameCosts(
+                main * 1000,
+                switches.Preempted - switchesBefore.Preempted,
+                switches.MajorFaults - switchesBefore.MajorFaults,
+                GC.CollectionCount(0) - collectionsBefore,
+                (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds,
+                (int)(JitInfo.GetCompiledMethodCount(currentThread: true) - jittedBefore),
+                (JitInfo.GetCompilationTime(currentThread: true) - jitTimeBefore).TotalMilliseconds);
             if (driven > Warmup)
             {
                 slowest = Math.Max(slowest, elapsed);
@@ -161,12 +196,13 @@ internal static class DrawingBenchmark
 
             if (reloadFrames is { Count: < ReloadWindow })
             {
-                reloadFrames.Add(elapsed, recorder.LastRenderMilliseconds);
+                reloadFrames.Add(elapsed, recorder.LastRenderMilliseconds, recorder.LastRenderCpuMilliseconds, costs);
             }
         }
 
         plain?.Dispose();
         host.Loop.SendQuit();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Measured in {wall.Elapsed.TotalMinutes:0.0} min wall{(fastRuns ? " (the middle of each run stepped without the window)" : "")}"));
         Report(rounds, game, rendering, replay, renderer, equalArea, reloads, slowest, recorder, (double)bytes / Math.Max(1, game.Count), (loadBefore, LoadAverage()));
         return 0;
     }
@@ -213,11 +249,72 @@ internal static class DrawingBenchmark
             Console.WriteLine(string.Create(c, $"    {first}; slowest of {reload.Count} {reload.Total.Max():0.0} ms; the load itself {reload.Load.Total.TotalMilliseconds:0.00} ms (teardown {reload.Load.Teardown.TotalMilliseconds:0.00}, build {reload.Load.Build.TotalMilliseconds:0.00}, wake {reload.Load.Wake.TotalMilliseconds:0.00})"));
         }
 
+        ReportSlowReloadFrames(reloads);
+
         // The menu's own frames, well after the reload, are what the reload frames are to be compared with.
         var menu = reloads.SelectMany(r => r.Total.Skip(ReloadWindow / 3)).ToList();
         var worstEngine = reloads.Count > 0 ? reloads.Max(r => r.Engine.Max()) : 0.0;
         Console.WriteLine(string.Create(c, $"  reloads seen {reloads.Count}: slowest frame {worstReload:0.0} ms, frames over {HitchBudgetMs} ms: {overBudget} of {reloads.Sum(r => r.Count)}; the engine's work in a reload frame at most {worstEngine:0.0} ms; menu frames {ReloadWindow / 3} or more frames after a reload: median {Percentiles.Of(menu, 0.5):0.0} ms, {menu.Count(t => t > HitchBudgetMs)} of {menu.Count} over {HitchBudgetMs} ms; slowest window frame after the warm-up {slowest:0.0} ms"));
         Console.WriteLine(string.Create(c, $"SUMMARY drawing: game {game.Median:0.00} ms (p99 {game.P99:0.00}) vs replay {replay.Median:0.00} ms (p99 {replay.P99:0.00}), ratio {ratio:0.00} (rounds {low:0.00}-{high:0.00}) {(ratio <= RatioGoal ? "within" : "above")} the {RatioGoal} goal (CPU time {game.CpuPerFrame / replay.CpuPerFrame:0.00}); {game.Median / equalArea.Median:0.00} against equal visible sprite area; reload hitch {worstReload:0.0} ms"));
+    }
+
+    /// <summary>
+    /// Every reload frame over the budget, taken apart: the engine's work (the load's share of it, the main thread's
+    /// CPU time in it, what the thread waited), the renderer's, collections and compiling; then what the reload
+    /// frames held in all.
+    /// </summary>
+    private static void ReportSlowReloadFrames(List<ReloadFrames> reloads)
+    {
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(c, $"  reload frames over {HitchBudgetMs} ms that the renderer alone does not explain (reload number, frame after the load): window ms = the engine's work (the load; the main thread's CPU in it) + the renderer's (its main-thread CPU); collections; methods compiled on the main thread; the main thread preempted / waiting for the disk"));
+        var causes = new Dictionary<string, int>();
+        var renderers = new List<double>();
+        for (var r = 0; r < reloads.Count; r++)
+        {
+            var reload = reloads[r];
+            for (var i = 0; i < reload.Count; i++)
+            {
+                if (reload.Total[i] <= HitchBudgetMs)
+                {
+                    continue;
+                }
+
+                var costs = reload.Costs[i];
+                var engineCpu = costs.MainCpuMs - reload.RenderCpu[i];
+                var cause = Cause(reload.Engine[i], engineCpu, reload.Render[i], costs);
+                causes[cause] = causes.GetValueOrDefault(cause) + 1;
+                if (cause == RendererCause)
+                {
+                    renderers.Add(reload.Render[i]);
+                    continue;
+                }
+
+                var load = i == 0 ? reload.Load.Total.TotalMilliseconds : 0;
+                Console.WriteLine(string.Create(c, $"    #{r + 1} +{i}: {reload.Total[i]:0.0} = {reload.Engine[i]:0.0} (load {load:0.0}; CPU {engineCpu:0.0}) + {reload.Render[i]:0.0} (CPU {reload.RenderCpu[i]:0.0}); {costs.Collections} collections ({costs.PauseMs:0.0} ms); {costs.Jitted} compiled ({costs.JitMs:0.0} ms); {costs.Preempted} / {costs.MajorFaults}: {cause}"));
+            }
+        }
+
+        var all = reloads.SelectMany(r => r.Costs).ToList();
+        var firstTwo = reloads.Take(2).SelectMany(r => r.Costs).ToList();
+        var later = reloads.Skip(2).SelectMany(r => r.Costs).ToList();
+        Console.WriteLine(string.Create(c, $"    over budget by cause: {(causes.Count == 0 ? "none" : string.Join(", ", causes.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value}")))}{(renderers.Count > 0 ? string.Create(c, $" (the renderer's time in those: median {Percentiles.Of(renderers, 0.5):0.0} ms, highest {renderers.Max():0.0})") : "")}"));
+        Console.WriteLine(string.Create(c, $"    in all {all.Count} reload frames: {all.Sum(f => f.Collections)} collections ({all.Sum(f => f.PauseMs):0.0} ms paused); the main thread preempted {all.Sum(f => f.Preempted)} times, {all.Sum(f => f.MajorFaults)} waits for the disk; methods compiled on it: {firstTwo.Sum(f => f.Jitted)} ({firstTwo.Sum(f => f.JitMs):0.0} ms) in the first two reloads, {later.Sum(f => f.Jitted)} ({later.Sum(f => f.JitMs):0.0} ms) in the later ones"));
+    }
+
+    private const string RendererCause = "the renderer";
+
+    /// <summary>What most likely made a reload frame slow.</summary>
+    private static string Cause(double engineMs, double engineCpuMs, double renderMs, FrameCosts costs)
+    {
+        var waited = engineMs - engineCpuMs;
+        return (costs.PauseMs, costs.JitMs, waited, renderMs) switch
+        {
+            ( > 1, _, _, _) => "a collection",
+            (_, > 1, _, _) => "compiling",
+            (_, _, > 1, _) => costs.Preempted > 0 ? "the engine's thread preempted" : "the engine's thread waited",
+            (_, _, _, > HitchBudgetMs - 1) => RendererCause,
+            _ => "the engine's work",
+        };
     }
 
     /// <summary>One kind of frame's times, by round, and the CPU time over them (the process's and the main thread's).</summary>
@@ -262,6 +359,13 @@ internal static class DrawingBenchmark
         }
     }
 
+    /// <summary>
+    /// What one frame spent besides its wall time: the main thread's CPU time, the garbage collections that fell in
+    /// it (any generation) and their pause, the methods the just-in-time compiler compiled on the main thread, and how
+    /// often the scheduler took the main thread off its core or it waited for the disk.
+    /// </summary>
+    private readonly record struct FrameCosts(double MainCpuMs, long Preempted, long MajorFaults, int Collections, double PauseMs, int Jitted, double JitMs);
+
     /// <summary>The frames from the one that built the reloaded scene on: each frame's time and the renderer's part of it.</summary>
     private sealed class ReloadFrames(SceneLoadTimings load)
     {
@@ -271,12 +375,21 @@ internal static class DrawingBenchmark
 
         public List<double> Engine { get; } = new(ReloadWindow);
 
+        public List<double> Render { get; } = new(ReloadWindow);
+
+        public List<double> RenderCpu { get; } = new(ReloadWindow);
+
+        public List<FrameCosts> Costs { get; } = new(ReloadWindow);
+
         public int Count => Total.Count;
 
-        public void Add(double total, double render)
+        public void Add(double total, double render, double renderCpu, FrameCosts costs)
         {
             Total.Add(total);
             Engine.Add(total - render);
+            Render.Add(render);
+            RenderCpu.Add(renderCpu);
+            Costs.Add(costs);
         }
     }
 }

@@ -25,11 +25,13 @@ internal static class ReloadBenchmark
     private const float FrameTime = 1f / 60f;
     private static readonly TimeSpan AnswerWaitLimit = TimeSpan.FromSeconds(30);
 
-    private sealed record Frame(double Ms, SceneLoadTimings? Load, int Gen0, int Gen1, int Gen2, long Bytes, long Jitted, double JitMs);
+    private sealed record Frame(double Ms, SceneLoadTimings? Load, int Gen0, int Gen1, int Gen2, long Bytes, long Jitted, double JitMs, DateTime From, DateTime To);
 
     public static async Task<int> Run(string[] args)
     {
         var reloads = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 20;
+        using var names = args.Contains("--compiled") ? new CompiledMethods() : null;
+        var mainThread = CompiledMethods.CurrentThreadId();
         await using var services = await EmbeddedServices.StartAsync();
         var host = new HeadlessHost(BuildList.Scenes, FrameTime);
         host.Loop.Renderer = new CountingRenderer(null);
@@ -61,6 +63,7 @@ internal static class ReloadBenchmark
             var jitted = JitInfo.GetCompiledMethodCount(currentThread: true);
             var jitTime = JitInfo.GetCompilationTime(currentThread: true);
             var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var from = DateTime.UtcNow;
             var start = Stopwatch.GetTimestamp();
             host.Step();
             var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -79,7 +82,9 @@ internal static class ReloadBenchmark
                 GC.CollectionCount(2) - gen2,
                 GC.GetAllocatedBytesForCurrentThread() - bytes,
                 JitInfo.GetCompiledMethodCount(currentThread: true) - jitted,
-                (JitInfo.GetCompilationTime(currentThread: true) - jitTime).TotalMilliseconds);
+                (JitInfo.GetCompilationTime(currentThread: true) - jitTime).TotalMilliseconds,
+                from,
+                DateTime.UtcNow);
             if (pending != null)
             {
                 pairs.Add((pending, frame));
@@ -93,7 +98,33 @@ internal static class ReloadBenchmark
 
         host.Loop.SendQuit();
         Report(pairs, wall.Elapsed);
+        if (names != null)
+        {
+            ReportCompiled(names, mainThread, pairs);
+        }
+
         return pairs.Count > 0 ? 0 : 1;
+    }
+
+    /// <summary>The methods compiled on the main thread in the reload frames and the frames after them, by name.</summary>
+    private static void ReportCompiled(CompiledMethods names, long mainThread, List<(Frame Reload, Frame Next)> pairs)
+    {
+        // The runtime hands its events over late.
+        Thread.Sleep(TimeSpan.FromSeconds(2));
+        void Print(string what, IEnumerable<(Frame Reload, Frame Next)> which)
+        {
+            var found = which.SelectMany(p => names.On(mainThread, p.Reload.From, p.Reload.To).Select(m => "reload frame: " + m)
+                .Concat(names.On(mainThread, p.Next.From, p.Next.To).Select(m => "next frame: " + m))).ToList();
+            Console.WriteLine($"  methods compiled on the main thread, {what}: {found.Count}");
+            foreach (var group in found.GroupBy(m => m).OrderBy(g => g.Key, StringComparer.Ordinal))
+            {
+                Console.WriteLine($"    {group.Key}{(group.Count() > 1 ? $" ({group.Count()} times)" : "")}");
+            }
+        }
+
+        Print("first reload", pairs.Take(1));
+        Print("second reload", pairs.Skip(1).Take(1));
+        Print("later reloads", pairs.Skip(2));
     }
 
     private static void Report(List<(Frame Reload, Frame Next)> pairs, TimeSpan wall)
@@ -108,6 +139,12 @@ internal static class ReloadBenchmark
 
         Console.WriteLine("  reload frame ms: dismissal and ticks + teardown + build + wake | next frame ms (first ticks: the pools) | over both frames: collections gen0/1/2, KB allocated, methods compiled on the main thread (their ms)");
         Console.WriteLine("  first reload:                 " + Line(pairs[0]));
+        if (pairs.Count > 1)
+        {
+            // With the game's pacing the first interstitial shows at the second dismissal.
+            Console.WriteLine("  second reload:                " + Line(pairs[1]));
+        }
+
         var later = pairs.Skip(1).ToList();
         if (later.Count > 0)
         {

@@ -11,9 +11,12 @@ internal readonly record struct AtlasGlyph(int codepoint, Rectangle cell, Rectan
 
 /// <summary>
 /// The atlas's texels (grey and alpha, <see cref="GlyphAtlas"/>'s width) followed by its mipmaps (<see cref="MipChain"/>),
-/// and its glyphs, before its texture is made.
+/// and its glyphs, before its texture is made. The texels live outside the managed heap and go with the upload.
 /// </summary>
-internal sealed record BakedGlyphs(byte[] Levels, int Height, int BaseSize, AtlasGlyph[] Glyphs);
+internal sealed record BakedGlyphs(UnmanagedBytes Levels, int Height, int BaseSize, AtlasGlyph[] Glyphs) : IDisposable
+{
+    public void Dispose() => Levels.Dispose();
+}
 
 /// <summary>
 /// The font's glyphs rasterised once at <see cref="BaseSize"/> and packed in one grey-and-alpha texture, each glyph
@@ -86,22 +89,22 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         return Upload(Pack(new ReadOnlySpan<GlyphInfo>(font.Glyphs, font.GlyphCount), font.BaseSize));
     }
 
-    /// <summary>Makes the atlas's texture from baked texels and mipmaps; on the window's thread.</summary>
+    /// <summary>
+    /// Makes the atlas's texture from baked texels and mipmaps, on the window's thread, and lets the bake's texels go:
+    /// the driver holds its own copy.
+    /// </summary>
     public static GlyphAtlas Upload(BakedGlyphs baked)
     {
-        Texture2D texture;
-        fixed (byte* data = baked.Levels)
+        var image = new Image
         {
-            var image = new Image
-            {
-                Data = data,
-                Width = AtlasWidth,
-                Height = baked.Height,
-                Mipmaps = MipChain.LevelCount(AtlasWidth, baked.Height),
-                Format = PixelFormat.UncompressedGrayAlpha,
-            };
-            texture = Rl.LoadTextureFromImage(image);
-        }
+            Data = baked.Levels.Pointer,
+            Width = AtlasWidth,
+            Height = baked.Height,
+            Mipmaps = MipChain.LevelCount(AtlasWidth, baked.Height),
+            Format = PixelFormat.UncompressedGrayAlpha,
+        };
+        var texture = Rl.LoadTextureFromImage(image);
+        baked.Dispose();
 
         Rl.SetTextureFilter(texture, TextureFilter.Trilinear);
         Rl.SetTextureWrap(texture, TextureWrap.Clamp);
@@ -112,7 +115,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     {
         // Shelf packing in codepoint order (the glyphs are of similar height), each glyph's plain cell then its outlined one.
         var cells = new Rectangle[glyphs.Length * 2];
-        int x = 0, y = 0, shelf = 0;
+        int x = 0, y = 0, shelf = 0, largest = 0;
         for (var i = 0; i < cells.Length; i++)
         {
             var w = glyphs[i / 2].Image.Width + (2 * Padding);
@@ -125,6 +128,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             }
 
             cells[i] = new Rectangle(x, y, w, h);
+            largest = Math.Max(largest, w * h);
             // Cells start on whole blocks of the smaller mipmaps, so every glyph is filtered alike wherever it lies.
             x += Aligned(w);
             shelf = Math.Max(shelf, Aligned(h));
@@ -132,28 +136,31 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
         var height = Math.Max(4, (y + shelf + 3) / 4 * 4);
         // The texels with room after them for the mipmaps, made in place once the glyphs are in.
-        var pixels = new byte[MipChain.Size(AtlasWidth, height, 2)];
+        var levels = new UnmanagedBytes(MipChain.Size(AtlasWidth, height, 2));
+        var pixels = levels.Span;
         var atlasGlyphs = new AtlasGlyph[glyphs.Length];
         var width = BakedOutline.Width(baseSize);
+        var scratch = new GlyphScratch(largest);
         for (var i = 0; i < glyphs.Length; i++)
         {
             ref readonly var glyph = ref glyphs[i];
-            Bake(glyph.Image, cells[2 * i], cells[(2 * i) + 1], width, pixels);
+            Bake(glyph.Image, cells[2 * i], cells[(2 * i) + 1], width, pixels, scratch);
             var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : glyph.Image.Width;
             atlasGlyphs[i] = new AtlasGlyph(glyph.Value, cells[2 * i], cells[(2 * i) + 1], glyph.OffsetX - Padding, glyph.OffsetY - Padding, advance);
         }
 
         MipChain.Fill(pixels, AtlasWidth, height, 2);
-        return new BakedGlyphs(pixels, height, baseSize, atlasGlyphs);
+        return new BakedGlyphs(levels, height, baseSize, atlasGlyphs);
     }
 
     private static int Aligned(int texels) => (texels + CellAlignment - 1) / CellAlignment * CellAlignment;
 
     /// <summary>Writes one glyph into its plain cell and, with its outline <paramref name="outlineWidth"/> texels wide, into its outlined cell.</summary>
-    private static void Bake(Image picture, Rectangle cell, Rectangle outlinedCell, float outlineWidth, byte[] atlas)
+    private static void Bake(Image picture, Rectangle cell, Rectangle outlinedCell, float outlineWidth, Span<byte> atlas, GlyphScratch scratch)
     {
         int w = (int)cell.Width, h = (int)cell.Height;
-        var coverage = new byte[w * h];
+        var coverage = scratch.Coverage.AsSpan(0, w * h);
+        coverage.Clear();
         var source = (byte*)picture.Data;
         var bytesPerTexel = picture.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1;
         for (var y = 0; y < picture.Height && source != null; y++)
@@ -166,8 +173,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             }
         }
 
-        var field = new byte[w * h];
-        OutlineField.Compute(coverage, w, h, field);
+        var field = scratch.Field.AsSpan(0, w * h);
+        OutlineField.Compute(coverage, w, h, field, scratch.Outline);
         for (var y = 0; y < h; y++)
         {
             for (var x = 0; x < w; x++)
@@ -185,4 +192,14 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     }
 
     public void Dispose() => Rl.UnloadTexture(Texture);
+
+    /// <summary>One glyph's coverage and outline field at a time, sized for the largest cell: made once for the whole font.</summary>
+    private sealed class GlyphScratch(int texels)
+    {
+        public byte[] Coverage { get; } = new byte[texels];
+
+        public byte[] Field { get; } = new byte[texels];
+
+        public OutlineField.Workspace Outline { get; } = new();
+    }
 }

@@ -16,19 +16,20 @@ internal static class OutlineField
     /// Writes the field of a <paramref name="width"/> × <paramref name="height"/> coverage picture into
     /// <paramref name="field"/> as bytes: 255 on the glyph, falling linearly to 0 at <see cref="Reach"/> texels out.
     /// </summary>
-    public static void Compute(ReadOnlySpan<byte> coverage, int width, int height, Span<byte> field)
+    public static void Compute(ReadOnlySpan<byte> coverage, int width, int height, Span<byte> field) =>
+        Compute(coverage, width, height, field, new Workspace());
+
+    /// <summary>As <see cref="Compute(ReadOnlySpan{byte}, int, int, Span{byte})"/>, with the scratch rows of <paramref name="workspace"/>.</summary>
+    public static void Compute(ReadOnlySpan<byte> coverage, int width, int height, Span<byte> field, Workspace workspace)
     {
-        var squared = new float[width * height];
+        workspace.Fit(width, height);
+        var squared = workspace.Squared.AsSpan(0, width * height);
         for (var i = 0; i < squared.Length; i++)
         {
             squared[i] = coverage[i] >= 128 ? 0f : Far;
         }
 
-        var longest = Math.Max(width, height);
-        var line = new float[longest];
-        var result = new float[longest];
-        var parabolas = new int[longest];
-        var bounds = new float[longest + 1];
+        var (line, result, parabolas, bounds) = (workspace.Line, workspace.Result, workspace.Parabolas, workspace.Bounds);
         for (var x = 0; x < width; x++)
         {
             for (var y = 0; y < height; y++)
@@ -45,7 +46,7 @@ internal static class OutlineField
 
         for (var y = 0; y < height; y++)
         {
-            var row = squared.AsSpan(y * width, width);
+            var row = squared.Slice(y * width, width);
             row.CopyTo(line);
             Transform(line.AsSpan(0, width), result, parabolas, bounds);
             result.AsSpan(0, width).CopyTo(row);
@@ -105,6 +106,41 @@ internal static class OutlineField
 
             var p = parabolas[k];
             distances[q] = ((q - p) * (q - p)) + f[p];
+        }
+    }
+
+    /// <summary>
+    /// The transform's scratch, grown to the largest picture it has served and reused by the next: baking a whole
+    /// font then makes it once instead of once a glyph. Every value is written before it is read, so nothing of the
+    /// last picture shows through. One picture at a time.
+    /// </summary>
+    public sealed class Workspace
+    {
+        internal float[] Squared { get; private set; } = [];
+
+        internal float[] Line { get; private set; } = [];
+
+        internal float[] Result { get; private set; } = [];
+
+        internal int[] Parabolas { get; private set; } = [];
+
+        internal float[] Bounds { get; private set; } = [];
+
+        internal void Fit(int width, int height)
+        {
+            if (Squared.Length < width * height)
+            {
+                Squared = new float[width * height];
+            }
+
+            var longest = Math.Max(width, height);
+            if (Line.Length < longest)
+            {
+                Line = new float[longest];
+                Result = new float[longest];
+                Parabolas = new int[longest];
+                Bounds = new float[longest + 1];
+            }
         }
     }
 }

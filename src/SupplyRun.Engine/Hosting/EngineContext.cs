@@ -13,9 +13,10 @@ namespace SupplyRun.Engine.Hosting;
 /// <summary>
 /// Everything the engine keeps between frames for one host: the clock, the scenes and their tick lists, the
 /// coroutines, physics, input, the store, the log sink, the main-thread queue, the device facts, the mixer,
-/// the screen, the drawables and the pointer state. The static API (<c>Time.deltaTime</c>,
-/// <c>KeyValueStore.GetInt</c>, ...) forwards to <see cref="Current"/>, so behaviours read the state of the
-/// host that runs them, and several hosts can run side by side on separate threads.
+/// the screen and the layout count of kept placements, the drawables and their creation serials, and the
+/// pointer state. The static API (<c>Time.deltaTime</c>, <c>KeyValueStore.GetInt</c>, ...) forwards to
+/// <see cref="Current"/>, so behaviours read the state of the host that runs them, and several hosts can run
+/// side by side on separate threads.
 /// <para>
 /// The current context flows with the code that made it current, as culture does: into awaits, tasks,
 /// timers and threads started from there. A flow that has none gets a fresh one on first use, which the first
@@ -58,6 +59,7 @@ public sealed class EngineContext
     internal readonly Screen.State Screen = new();
     internal readonly Drawables.State Drawables = new();
     internal readonly EventSystem.State Pointer = new();
+    internal readonly LayoutEpoch Layout = new();
     internal Camera? MainCamera;
     internal TimeSpan HttpTimeout = TimeSpan.FromSeconds(10);
 

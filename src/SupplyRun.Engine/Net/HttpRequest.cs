@@ -6,9 +6,12 @@ namespace SupplyRun.Engine.Net;
 /// <summary>
 /// An HTTP GET running on the thread pool. Its result is published on the main thread at the start of a frame,
 /// so coroutines that poll <see cref="isDone"/> (or yield <see cref="Completion"/>) see it there, and nothing
-/// about the request changes between frames.
+/// about the request changes between frames. A request made by <see cref="Reusable"/> can be sent again and
+/// again once done: the main thread then only copies the address into the request's own buffer and hands the
+/// request to the thread pool, which builds everything else, so a request repeated during play allocates
+/// nothing on the main thread.
 /// </summary>
-public sealed class HttpRequest : IDisposable
+public sealed class HttpRequest : IDisposable, IThreadPoolWorkItem
 {
     /// <summary>
     /// The longest reply body read, after decompression: 1 MiB, room for the configuration and time documents
@@ -16,7 +19,16 @@ public sealed class HttpRequest : IDisposable
     /// </summary>
     public const int MaxReplyBytes = 1024 * 1024;
 
-    private readonly CancellationTokenSource abort = new();
+    private readonly Func<string, object?>? parse;
+    private readonly Action publish;
+    private CancellationTokenSource abort = new();
+    private char[] urlChars = [];
+    private int urlLength;
+    private string? urlText;
+    private TimeSpan timeout;
+    private EngineContext? context;
+    private ExecutionContext? flow;
+    private HttpResult result;
 
     /// <summary>Requests of the running host whose result is not yet queued for its main thread.</summary>
     public static int InFlight => Volatile.Read(ref EngineContext.Current.HttpInFlight);
@@ -28,31 +40,42 @@ public sealed class HttpRequest : IDisposable
         set => EngineContext.Current.HttpTimeout = value;
     }
 
-    public string url { get; }
+    /// <summary>The address of the latest send ("" before the first).</summary>
+    public string url => urlText ??= new string(urlChars, 0, urlLength);
 
-    public bool isDone { get; internal set; }
+    public bool isDone { get; private set; }
+
+    /// <summary>True from a send until its result is published.</summary>
+    public bool isSending { get; private set; }
 
     /// <summary>True when no HTTP reply arrived (refused, unreachable, timed out, invalid URL, aborted).</summary>
-    public bool isNetworkError { get; internal set; }
+    public bool isNetworkError { get; private set; }
 
     /// <summary>True for a transport failure or a status outside 200–299.</summary>
     public bool isError => isNetworkError || responseCode is < 200 or > 299;
 
     /// <summary>HTTP status, 0 when none arrived.</summary>
-    public int responseCode { get; internal set; }
+    public int responseCode { get; private set; }
 
     /// <summary>The reply body as text ("" when none); kept for error statuses too.</summary>
-    public string text { get; internal set; } = "";
+    public string text { get; private set; } = "";
 
     /// <summary>What went wrong, "" when nothing did.</summary>
-    public string error { get; internal set; } = "";
+    public string error { get; private set; } = "";
 
     /// <summary>A wait that ends on the frame the reply is seen.</summary>
     public WaitUntil Completion { get; }
 
-    private HttpRequest(string url)
+    /// <summary>What the parse handed to <see cref="Get(string, Func{string, object?})"/> returned; null otherwise.</summary>
+    public object? parsed { get; private set; }
+
+    /// <summary>What that parse threw; null when it succeeded or did not run.</summary>
+    public Exception? parseError { get; private set; }
+
+    private HttpRequest(Func<string, object?>? parse)
     {
-        this.url = url;
+        this.parse = parse;
+        publish = Publish;
         Completion = new WaitUntil(() => isDone);
     }
 
@@ -60,7 +83,7 @@ public sealed class HttpRequest : IDisposable
     public static HttpRequest Get(string url) => Get(url, DefaultTimeout);
 
     /// <summary>Starts a GET of <paramref name="url"/>; the whole exchange, body included, must finish within <paramref name="timeout"/>.</summary>
-    public static HttpRequest Get(string url, TimeSpan timeout) => Start(url, timeout, null);
+    public static HttpRequest Get(string url, TimeSpan timeout) => new HttpRequest(null).Start(url, timeout);
 
     /// <summary>
     /// Starts a GET of <paramref name="url"/> whose reply body, when one arrives (whatever its status), is read by
@@ -70,40 +93,51 @@ public sealed class HttpRequest : IDisposable
     public static HttpRequest Get(string url, Func<string, object?> parse)
     {
         ArgumentNullException.ThrowIfNull(parse);
-        return Start(url, DefaultTimeout, parse);
+        return new HttpRequest(parse).Start(url, DefaultTimeout);
     }
 
-    /// <summary>What the parse handed to <see cref="Get(string, Func{string, object?})"/> returned; null otherwise.</summary>
-    public object? parsed { get; internal set; }
+    /// <summary>
+    /// A request not sent yet, for <see cref="Send(ReadOnlySpan{char}, ReadOnlySpan{char})"/>; its replies are read by
+    /// <paramref name="parse"/> on the thread pool when one is given, as with <see cref="Get(string, Func{string, object?})"/>.
+    /// </summary>
+    public static HttpRequest Reusable(Func<string, object?>? parse = null) => new(parse);
 
-    /// <summary>What that parse threw; null when it succeeded or did not run.</summary>
-    public Exception? parseError { get; internal set; }
-
-    private static HttpRequest Start(string url, TimeSpan timeout, Func<string, object?>? parse)
+    /// <summary>
+    /// Sends a GET of <paramref name="address"/>, followed by "?" and <paramref name="query"/> when there is one,
+    /// with <see cref="DefaultTimeout"/>. The request must not be sending; the previous result is cleared.
+    /// </summary>
+    public void Send(ReadOnlySpan<char> address, ReadOnlySpan<char> query = default)
     {
-        var request = new HttpRequest(url);
-        var context = EngineContext.Current;
-        Interlocked.Increment(ref context.HttpInFlight);
-        _ = Task.Run(async () =>
+        if (isSending)
         {
-            try
-            {
-                // The address is read here rather than on the main thread: an analytics event's is a kilobyte long.
-                if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                {
-                    request.Publish(HttpResult.Failure($"Invalid URL \"{url}\": only absolute http and https addresses can be fetched."));
-                    return;
-                }
+            throw new InvalidOperationException($"The request to {url} is still sending; it can be sent again once done.");
+        }
 
-                var result = await HttpTransport.GetAsync(uri, timeout, MaxReplyBytes, request.abort.Token).ConfigureAwait(false);
-                request.Publish(parse == null || result.networkError ? result : HttpResult.Parsed(result, parse));
-            }
-            finally
-            {
-                Interlocked.Decrement(ref context.HttpInFlight);
-            }
-        });
-        return request;
+        var length = address.Length + (query.IsEmpty ? 0 : 1 + query.Length);
+        if (urlChars.Length < length)
+        {
+            urlChars = new char[Math.Max(length, urlChars.Length * 2)];
+        }
+
+        address.CopyTo(urlChars);
+        if (!query.IsEmpty)
+        {
+            urlChars[address.Length] = '?';
+            query.CopyTo(urlChars.AsSpan(address.Length + 1));
+        }
+
+        urlLength = length;
+        urlText = null;
+        Begin(DefaultTimeout);
+    }
+
+    /// <summary>Makes room for addresses of up to <paramref name="length"/> characters, so that even the first send allocates nothing.</summary>
+    public void Reserve(int length)
+    {
+        if (urlChars.Length < length)
+        {
+            Array.Resize(ref urlChars, length);
+        }
     }
 
     /// <summary>Cancels the transfer if it is still running; the request then completes as a network error.</summary>
@@ -112,13 +146,85 @@ public sealed class HttpRequest : IDisposable
     /// <summary>Releases the request; a transfer still running is cancelled.</summary>
     public void Dispose()
     {
-        if (!isDone)
+        if (isSending)
         {
             Abort();
         }
     }
 
-    private void Publish(HttpResult result) => MainThread.Post(() =>
+    private HttpRequest Start(string address, TimeSpan timeout)
+    {
+        urlText = address;
+        urlLength = 0;
+        Begin(timeout);
+        return this;
+    }
+
+    private void Begin(TimeSpan timeout)
+    {
+        // A transfer aborted earlier leaves its source cancelled for good.
+        if (!abort.TryReset())
+        {
+            abort = new CancellationTokenSource();
+        }
+
+        isDone = false;
+        isNetworkError = false;
+        responseCode = 0;
+        text = "";
+        error = "";
+        parsed = null;
+        parseError = null;
+        isSending = true;
+        this.timeout = timeout;
+        context = EngineContext.Current;
+        flow = ExecutionContext.Capture();
+        Interlocked.Increment(ref context.HttpInFlight);
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    /// <summary>On the thread pool, in the context of the code that sent the request (its host, its culture).</summary>
+    void IThreadPoolWorkItem.Execute()
+    {
+        if (flow == null)
+        {
+            _ = RunAsync();
+            return;
+        }
+
+        ExecutionContext.Run(flow, static request => _ = ((HttpRequest)request!).RunAsync(), this);
+    }
+
+    private async Task RunAsync()
+    {
+        var host = context!;
+        try
+        {
+            // The address is read here rather than on the main thread: an analytics event's is a kilobyte long.
+            var address = url;
+            if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                Complete(host, HttpResult.Failure($"Invalid URL \"{address}\": only absolute http and https addresses can be fetched."));
+                return;
+            }
+
+            var reply = await HttpTransport.GetAsync(uri, timeout, MaxReplyBytes, abort.Token).ConfigureAwait(false);
+            Complete(host, parse == null || reply.networkError ? reply : HttpResult.Parsed(reply, parse));
+        }
+        finally
+        {
+            Interlocked.Decrement(ref host.HttpInFlight);
+        }
+    }
+
+    private void Complete(EngineContext host, HttpResult reply)
+    {
+        result = reply;
+        host.MainThread.Post(publish);
+    }
+
+    /// <summary>On the main thread, at the start of a frame.</summary>
+    private void Publish()
     {
         isNetworkError = result.networkError;
         responseCode = result.status;
@@ -126,6 +232,8 @@ public sealed class HttpRequest : IDisposable
         error = result.error;
         parsed = result.parsed;
         parseError = result.parseError;
+        result = default;
+        isSending = false;
         isDone = true;
-    });
+    }
 }

@@ -8,19 +8,16 @@ internal interface IDrawOrdered
     long DrawSerial { get; }
 }
 
-/// <summary>Creation serials of drawable components, and their sort.</summary>
+/// <summary>
+/// Creation serials of drawable components, and their sort. Both counters belong to the host that makes the
+/// drawables (<see cref="Drawables.State"/>), so two hosts in one process number their drawables alike.
+/// </summary>
 internal static class DrawOrder
 {
-    private static long next;
-    private static int orderChanges;
-
-    public static long Next() => Interlocked.Increment(ref next);
-
-    /// <summary>How many times a sorting order has been set (in any host); a layer sorted since then is still sorted.</summary>
-    public static int OrderChanges => Volatile.Read(ref orderChanges);
+    public static long Next() => Drawables.Current.NextSerial();
 
     /// <summary>Called by every sorting order's setter.</summary>
-    public static void OrderChanged() => Interlocked.Increment(ref orderChanges);
+    public static void OrderChanged() => Drawables.Current.OrderChanged();
 
     /// <summary>Sorts by sorting order, then creation. Insertion sort: the list is nearly always sorted already, and this allocates nothing.</summary>
     public static void Sort<T>(List<T> items)

@@ -9,20 +9,40 @@ namespace SupplyRun.Engine.Rendering;
 /// </summary>
 internal static class Drawables
 {
-    private static State S => EngineContext.Current.Drawables;
+    public static State Current => EngineContext.Current.Drawables;
 
-    public static DrawLayer<SpriteRenderer> Sprites => S.Sprites;
+    public static DrawLayer<SpriteRenderer> Sprites => Current.Sprites;
 
-    public static DrawLayer<ParticleEmitter> Emitters => S.Emitters;
+    public static DrawLayer<ParticleEmitter> Emitters => Current.Emitters;
 
-    public static DrawLayer<Canvas> Canvases => S.Canvases;
+    public static DrawLayer<Canvas> Canvases => Current.Canvases;
 
     /// <summary>The state of one host.</summary>
     internal sealed class State
     {
-        public readonly DrawLayer<SpriteRenderer> Sprites = new();
-        public readonly DrawLayer<ParticleEmitter> Emitters = new();
-        public readonly DrawLayer<Canvas> Canvases = new();
+        private long lastSerial;
+        private int orderChanges;
+
+        public State()
+        {
+            Sprites = new(this);
+            Emitters = new(this);
+            Canvases = new(this);
+        }
+
+        public DrawLayer<SpriteRenderer> Sprites { get; }
+
+        public DrawLayer<ParticleEmitter> Emitters { get; }
+
+        public DrawLayer<Canvas> Canvases { get; }
+
+        /// <summary>How many times a sorting order has been set in this host; a layer sorted since then is still sorted.</summary>
+        public int OrderChanges => Volatile.Read(ref orderChanges);
+
+        /// <summary>The next creation serial of a drawable of this host (1 for the first).</summary>
+        public long NextSerial() => Interlocked.Increment(ref lastSerial);
+
+        public void OrderChanged() => Interlocked.Increment(ref orderChanges);
     }
 }
 
@@ -30,7 +50,7 @@ internal static class Drawables
 /// One kind of drawable in draw order. It is sorted again only when something joined it or some sorting
 /// order changed since its last sort (removals keep the order), so a frame in which nothing changed pays nothing.
 /// </summary>
-internal sealed class DrawLayer<T>
+internal sealed class DrawLayer<T>(Drawables.State owner)
     where T : class, IDrawOrdered
 {
     private readonly List<T> items = [];
@@ -54,7 +74,7 @@ internal sealed class DrawLayer<T>
     /// <summary>Sorts by sorting order, then creation, if that may have changed since the last time.</summary>
     public void Sort()
     {
-        var changes = DrawOrder.OrderChanges;
+        var changes = owner.OrderChanges;
         if (!joined && changes == sortedAtChange)
         {
             return;

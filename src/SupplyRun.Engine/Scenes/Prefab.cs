@@ -12,6 +12,7 @@ public sealed class Prefab
 {
     private readonly Func<GameObject> build;
     private GameObject? template;
+    private EngineContext? templateHost;
 
     public Prefab(string name, Func<GameObject> build)
     {
@@ -23,9 +24,24 @@ public sealed class Prefab
 
     /// <summary>
     /// A built copy that belongs to no scene and never runs a lifecycle, so the template can be asked
-    /// what its root carries (for example whether it is a UI element).
+    /// what its root carries (for example whether it is a UI element). Each host builds its own (a prefab
+    /// kept in a static field outlives hosts), so what building it counts (drawables' creation serials) is
+    /// counted alike in every host.
     /// </summary>
-    public GameObject Template => template ??= SceneManager.BuildDetached(build);
+    public GameObject Template
+    {
+        get
+        {
+            var host = EngineContext.Current;
+            if (template == null || templateHost != host)
+            {
+                template = SceneManager.BuildDetached(build);
+                templateHost = host;
+            }
+
+            return template;
+        }
+    }
 
     /// <summary>What the template's root carries, without placing a clone.</summary>
     public T? GetComponent<T>()

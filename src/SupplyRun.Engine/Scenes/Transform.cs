@@ -16,7 +16,8 @@ namespace SupplyRun.Engine.Scenes;
 /// </summary>
 public class Transform : Component
 {
-    private static int layoutEpoch;
+    // The host's layout count, taken when the object is made: reading a placement never looks up the host.
+    private readonly LayoutEpoch layoutEpoch = EngineContext.Current.Layout;
 
     private readonly List<Transform> childList = [];
     private Vector3 ownPosition;
@@ -231,7 +232,7 @@ public class Transform : Component
     /// Makes every kept world placement stale: called when something outside the transforms that placements
     /// depend on changes (the view's size, a canvas's reference resolution, a canvas added or removed).
     /// </summary>
-    internal static void LayoutChanged() => Interlocked.Increment(ref layoutEpoch);
+    internal static void LayoutChanged() => EngineContext.Current.Layout.Advance();
 
     /// <summary>The object's own placement changed: it and every descendant must be placed again when read.</summary>
     protected void PlacementChanged()
@@ -250,7 +251,7 @@ public class Transform : Component
     /// <summary>Brings the kept placement up to date; a UI element's rectangle is kept with it.</summary>
     protected void EnsurePlaced()
     {
-        if (stale || placedInEpoch != Volatile.Read(ref layoutEpoch))
+        if (stale || placedInEpoch != layoutEpoch.Value)
         {
             Place();
         }
@@ -270,7 +271,7 @@ public class Transform : Component
 
     private void Place()
     {
-        var epoch = Volatile.Read(ref layoutEpoch);
+        var epoch = layoutEpoch.Value;
         PlaceOwnLayout();
         var local = localPosition;
         if (parent == null)

@@ -1,4 +1,4 @@
-using System.Text;
+using System.Buffers;
 using SupplyRun.Engine.Diagnostics;
 
 namespace SupplyRun.Engine.Storage;
@@ -8,7 +8,9 @@ namespace SupplyRun.Engine.Storage;
 /// crash or a kill and is found again by the next <see cref="Open"/>. Adding and taking out cost the main thread
 /// a record handed to a background writer; an entry is offered by <see cref="TryPeek"/> only once its record is
 /// on disk. The queue holds at most <see cref="MaxBytes"/>: past that the oldest entries make room. A damaged
-/// file is set aside with one error line and the entries before the damage are kept. Main thread only.
+/// file is set aside with one error line and the entries before the damage are kept. An entry's characters are
+/// kept in a pooled buffer, so adding, peeking at and taking out entries allocate nothing once warm.
+/// Main thread only.
 /// </summary>
 public sealed class DurableQueue : IDisposable
 {
@@ -64,9 +66,9 @@ public sealed class DurableQueue : IDisposable
         var queue = new DurableQueue(maxBytes, new JournalWriter(fullPath, content.Entries.Count));
         foreach (var text in content.Entries)
         {
-            var size = SizeOf(text);
-            queue.entries.Enqueue(new Entry(queue.nextId++, text, size));
-            queue.Bytes += size;
+            var added = Entry.Of(queue.nextId++, text);
+            queue.entries.Enqueue(added);
+            queue.Bytes += added.Size;
         }
 
         if (content.NeedsRewrite)
@@ -80,15 +82,26 @@ public sealed class DurableQueue : IDisposable
     /// <summary>The oldest entry, once its record is on disk; false when there is none yet.</summary>
     public bool TryPeek(out long id, out string entry)
     {
+        var found = TryPeekChars(out id, out var chars);
+        entry = found ? chars.ToString() : "";
+        return found;
+    }
+
+    /// <summary>
+    /// The characters of the oldest entry, once its record is on disk, without making a string; they stay as they
+    /// are until the entry is taken out.
+    /// </summary>
+    public bool TryPeekChars(out long id, out ReadOnlySpan<char> entry)
+    {
         if (entries.TryPeek(out var front) && (writer == null || front.Id <= writer.WrittenId))
         {
             id = front.Id;
-            entry = front.Text;
+            entry = front.Span;
             return true;
         }
 
         id = 0;
-        entry = "";
+        entry = default;
         return false;
     }
 
@@ -99,12 +112,18 @@ public sealed class DurableQueue : IDisposable
     public int Enqueue(string entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
-        if (entry.AsSpan().IndexOfAny('\n', '\r') >= 0)
+        return Enqueue(entry.AsSpan());
+    }
+
+    /// <inheritdoc cref="Enqueue(string)"/>
+    public int Enqueue(ReadOnlySpan<char> entry)
+    {
+        if (entry.IndexOfAny('\n', '\r') >= 0)
         {
             throw new ArgumentException("A queue entry is one line of text.", nameof(entry));
         }
 
-        var size = SizeOf(entry);
+        var size = JournalRecord.AddedLength(entry);
         var dropped = 0;
         while (entries.Count > 0 && Bytes + size > MaxBytes)
         {
@@ -112,10 +131,14 @@ public sealed class DurableQueue : IDisposable
             dropped++;
         }
 
-        var added = new Entry(nextId++, entry, size);
+        var added = Entry.Of(nextId++, entry);
         entries.Enqueue(added);
-        Bytes += size;
-        Write(JournalRecord.AddedLine(entry), added.Id);
+        Bytes += added.Size;
+        if (PrepareWrite())
+        {
+            writer!.AppendAdded(entry, added.Id);
+        }
+
         return dropped;
     }
 
@@ -138,7 +161,9 @@ public sealed class DurableQueue : IDisposable
 
     private void TakeFront()
     {
-        Bytes -= entries.Dequeue().Size;
+        var front = entries.Dequeue();
+        Bytes -= front.Size;
+        front.Release();
         removalsInFile++;
         if (removalsInFile > RewriteAfterRemovals && removalsInFile > entries.Count)
         {
@@ -146,29 +171,33 @@ public sealed class DurableQueue : IDisposable
             return;
         }
 
-        Write(JournalRecord.RemovedLine(), 0);
+        if (PrepareWrite())
+        {
+            writer!.Append(JournalRecord.RemovedLine(), 0);
+        }
     }
 
-    private void Write(byte[] line, long id)
+    /// <summary>Whether the next record should be appended; false without a file, or when the file was rewritten instead.</summary>
+    private bool PrepareWrite()
     {
         if (writer == null)
         {
-            return;
+            return false;
         }
 
         if (writer.NeedsRewrite)
         {
             RewriteFile();
-            return;
+            return false;
         }
 
-        writer.Append(line, id);
+        return true;
     }
 
     private void RewriteFile()
     {
         removalsInFile = 0;
-        writer?.Rewrite(entries.Select(e => e.Text).ToArray(), nextId - 1);
+        writer?.Rewrite(entries.Select(e => e.Span.ToString()).ToArray(), nextId - 1);
     }
 
     private static JournalContent Read(string path, long maxBytes)
@@ -203,8 +232,6 @@ public sealed class DurableQueue : IDisposable
         return content;
     }
 
-    private static int SizeOf(string entry) => Encoding.UTF8.GetByteCount(entry) + JournalRecord.Overhead;
-
     private static bool TrySetAside(string path, string corrupt)
     {
         try
@@ -230,5 +257,18 @@ public sealed class DurableQueue : IDisposable
         }
     }
 
-    private readonly record struct Entry(long Id, string Text, int Size);
+    /// <summary>An entry: its id, its characters in a pooled buffer and what its record takes.</summary>
+    private readonly record struct Entry(long Id, char[] Chars, int Length, int Size)
+    {
+        public ReadOnlySpan<char> Span => Chars.AsSpan(0, Length);
+
+        public static Entry Of(long id, ReadOnlySpan<char> text)
+        {
+            var chars = ArrayPool<char>.Shared.Rent(Math.Max(text.Length, 1));
+            text.CopyTo(chars);
+            return new Entry(id, chars, text.Length, JournalRecord.AddedLength(text));
+        }
+
+        public void Release() => ArrayPool<char>.Shared.Return(Chars);
+    }
 }

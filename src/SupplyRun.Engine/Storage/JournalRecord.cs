@@ -53,15 +53,30 @@ internal static class JournalRecord
         }
     }
 
-    /// <summary>The whole line, written straight into its one array: checksum, space, mark, entry, newline.</summary>
+    /// <summary>The length of the added record of <paramref name="entry"/>, newline included.</summary>
+    public static int AddedLength(ReadOnlySpan<char> entry) => Overhead + Encoding.UTF8.GetByteCount(entry);
+
+    /// <summary>
+    /// Writes the added record of <paramref name="entry"/> into the start of <paramref name="line"/>, which holds at
+    /// least <see cref="AddedLength"/> bytes, and returns its length.
+    /// </summary>
+    public static int WriteAdded(ReadOnlySpan<char> entry, Span<byte> line) => Write(Added, entry, line);
+
+    /// <summary>The whole line in its one array: checksum, space, mark, entry, newline.</summary>
     private static byte[] Line(char mark, string entry)
     {
-        var line = new byte[Overhead + Encoding.UTF8.GetByteCount(entry)];
-        line[9] = (byte)mark;
-        Encoding.UTF8.GetBytes(entry, line.AsSpan(10));
-        Crc32.Of(line.AsSpan(9, line.Length - 10)).TryFormat(line.AsSpan(0, 8), out _, "x8", CultureInfo.InvariantCulture);
-        line[8] = (byte)' ';
-        line[^1] = (byte)'\n';
+        var line = new byte[AddedLength(entry)];
+        Write(mark, entry, line);
         return line;
+    }
+
+    private static int Write(char mark, ReadOnlySpan<char> entry, Span<byte> line)
+    {
+        var length = Overhead + Encoding.UTF8.GetBytes(entry, line[10..]);
+        line[9] = (byte)mark;
+        Crc32.Of(line.Slice(9, length - 10)).TryFormat(line[..8], out _, "x8", CultureInfo.InvariantCulture);
+        line[8] = (byte)' ';
+        line[length - 1] = (byte)'\n';
+        return length;
     }
 }

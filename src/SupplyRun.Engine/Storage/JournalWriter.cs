@@ -1,3 +1,4 @@
+using System.Buffers;
 using SupplyRun.Engine.Diagnostics;
 
 namespace SupplyRun.Engine.Storage;
@@ -5,9 +6,11 @@ namespace SupplyRun.Engine.Storage;
 /// <summary>
 /// Appends records to a queue journal off the main thread, one flush to disk per batch, and tells which
 /// entries have reached the disk. A rewrite replaces the whole file atomically (see <see cref="AtomicFile"/>)
-/// with the entries still queued; records handed in after it are appended to the new file.
+/// with the entries still queued; records handed in after it are appended to the new file. Handing a record in
+/// allocates nothing once the writer has warmed up: an added record is written into a pooled buffer, and the
+/// writer itself is the thread pool's work item.
 /// </summary>
-internal sealed class JournalWriter(string path, long writtenId) : IDisposable
+internal sealed class JournalWriter(string path, long writtenId) : IDisposable, IThreadPoolWorkItem
 {
     private readonly object gate = new();
     private List<Work> waiting = [];
@@ -17,6 +20,7 @@ internal sealed class JournalWriter(string path, long writtenId) : IDisposable
     private bool failing;
     private bool needsRewrite;
     private long written = writtenId;
+    private ExecutionContext? flow;
 
     public string Path { get; } = path;
 
@@ -26,14 +30,21 @@ internal sealed class JournalWriter(string path, long writtenId) : IDisposable
     /// <summary>True after a failed write: the file may end in a broken line, so the next write should be a rewrite.</summary>
     public bool NeedsRewrite => Volatile.Read(ref needsRewrite);
 
-    /// <summary>Appends one record; <paramref name="id"/> is the entry it adds, 0 for a removal.</summary>
-    public void Append(byte[] line, long id) => Submit(new Work(line, null, id));
+    /// <summary>Appends one record that is never changed (a removal); <paramref name="id"/> is 0 for a removal.</summary>
+    public void Append(byte[] line, long id) => Submit(new Work(line, line.Length, false, null, id));
+
+    /// <summary>Appends the record adding <paramref name="entry"/>, whose id is <paramref name="id"/>.</summary>
+    public void AppendAdded(ReadOnlySpan<char> entry, long id)
+    {
+        var line = ArrayPool<byte>.Shared.Rent(JournalRecord.AddedLength(entry));
+        Submit(new Work(line, JournalRecord.WriteAdded(entry, line), true, null, id));
+    }
 
     /// <summary>Replaces the file with these entries; <paramref name="id"/> is the newest of them.</summary>
     public void Rewrite(string[] entries, long id)
     {
         Volatile.Write(ref needsRewrite, false);
-        Submit(new Work(null, entries, id));
+        Submit(new Work(null, 0, false, entries, id));
     }
 
     /// <summary>Blocks until everything handed in is on disk (or has failed): at quit and on close.</summary>
@@ -68,7 +79,20 @@ internal sealed class JournalWriter(string path, long writtenId) : IDisposable
             working = true;
         }
 
-        ThreadPool.QueueUserWorkItem(_ => Run());
+        // The batch runs in the flow that handed it in, so its error line reaches this host's log.
+        flow = ExecutionContext.Capture();
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        if (flow == null)
+        {
+            Run();
+            return;
+        }
+
+        ExecutionContext.Run(flow, static writer => ((JournalWriter)writer!).Run(), this);
     }
 
     private void Run()
@@ -88,6 +112,14 @@ internal sealed class JournalWriter(string path, long writtenId) : IDisposable
             }
 
             WriteBatch(taken);
+            foreach (var work in taken)
+            {
+                if (work.Pooled)
+                {
+                    ArrayPool<byte>.Shared.Return(work.Line!);
+                }
+            }
+
             taken.Clear();
         }
     }
@@ -108,7 +140,7 @@ internal sealed class JournalWriter(string path, long writtenId) : IDisposable
                 else
                 {
                     stream ??= new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-                    stream.Write(work.Line!);
+                    stream.Write(work.Line!, 0, work.Length);
                 }
 
                 newest = Math.Max(newest, work.Id);
@@ -148,5 +180,6 @@ internal sealed class JournalWriter(string path, long writtenId) : IDisposable
         return buffer.ToArray();
     }
 
-    private readonly record struct Work(byte[]? Line, string[]? Entries, long Id);
+    /// <summary>A record to append (the first <see cref="Length"/> bytes of <see cref="Line"/>, a pooled buffer when <see cref="Pooled"/>) or a rewrite with <see cref="Entries"/>.</summary>
+    private readonly record struct Work(byte[]? Line, int Length, bool Pooled, string[]? Entries, long Id);
 }

@@ -72,19 +72,60 @@ public static class KeyValueStore
     }
 
     /// <summary>The string under <paramref name="key"/>, or <paramref name="defaultValue"/> when absent or not a string.</summary>
-    public static string GetString(string key, string defaultValue = "") => S.strings.TryGetValue(key, out var value) ? value : defaultValue;
+    public static string GetString(string key, string defaultValue = "") => S.strings.TryGetValue(key, out var value) ? value.Text : defaultValue;
 
     public static void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
         var changed = S.ints.Remove(key);
-        if (!S.strings.TryGetValue(key, out var old) || old != value)
+        if (S.strings.TryGetValue(key, out var old))
         {
-            S.strings[key] = value;
+            changed |= old.Set(value);
+        }
+        else
+        {
+            S.strings[key] = new StoredText(value);
             changed = true;
         }
 
         S.dirty |= changed;
+    }
+
+    /// <summary>
+    /// Saves the characters of <paramref name="value"/> as the string under <paramref name="key"/>: a value saved again
+    /// and again is written over the previous one, without making a string (one is made when it is read).
+    /// </summary>
+    public static void SetString(string key, ReadOnlySpan<char> value)
+    {
+        var changed = S.ints.Remove(key);
+        if (S.strings.TryGetValue(key, out var old))
+        {
+            changed |= old.Set(value);
+        }
+        else
+        {
+            var text = S.reserved.Remove(key, out var room) ? room : new StoredText();
+            text.Set(value);
+            S.strings[key] = text;
+            changed = true;
+        }
+
+        S.dirty |= changed;
+    }
+
+    /// <summary>
+    /// Makes room for a string of up to <paramref name="length"/> characters under <paramref name="key"/> without
+    /// saving anything, so that even the first <see cref="SetString(string, ReadOnlySpan{char})"/> of a value saved
+    /// during play allocates nothing.
+    /// </summary>
+    public static void ReserveString(string key, int length)
+    {
+        if (!S.strings.ContainsKey(key) && !S.reserved.ContainsKey(key))
+        {
+            S.reserved[key] = new StoredText(length);
+        }
+
+        S.strings.EnsureCapacity(S.strings.Count + S.reserved.Count);
     }
 
     public static void DeleteKey(string key) => S.dirty |= S.ints.Remove(key) | S.strings.Remove(key);
@@ -105,7 +146,10 @@ public static class KeyValueStore
         }
 
         S.dirty = false;
-        S.writer?.Submit(StoreDocument.Write(S.ints, S.strings));
+        if (S.writer is { } writer)
+        {
+            writer.Submit(S.document.Write(S.ints, S.strings));
+        }
     }
 
     /// <summary>Waits for the background writer without handing it anything new (tests).</summary>
@@ -183,7 +227,9 @@ public static class KeyValueStore
     internal sealed class State
     {
         public readonly Dictionary<string, int> ints = [];
-        public readonly Dictionary<string, string> strings = [];
+        public readonly Dictionary<string, StoredText> strings = [];
+        public readonly Dictionary<string, StoredText> reserved = [];
+        public readonly StoreDocument document = new();
         public SnapshotWriter? writer;
         public bool dirty;
         public string? Folder;

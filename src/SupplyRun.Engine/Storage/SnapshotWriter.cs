@@ -6,21 +6,33 @@ namespace SupplyRun.Engine.Storage;
 /// Writes snapshots of the store off the main thread. Only the latest snapshot matters: one handed in while a
 /// write runs replaces any that is still waiting. <see cref="WaitUntilIdle"/> lets quit wait for the last write.
 /// </summary>
-internal sealed class SnapshotWriter(string path)
+internal sealed class SnapshotWriter(string path) : IThreadPoolWorkItem
 {
     private readonly object gate = new();
-    private byte[]? waiting;
+
+    // Two buffers taking turns, so that handing over a snapshot allocates nothing once they have grown: the
+    // latest snapshot is copied into the waiting one, which the writer swaps for the one it wrote last.
+    private byte[] waiting = [];
+    private int waitingLength = -1;
+    private byte[] writing = [];
     private bool working;
     private bool failing;
+    private ExecutionContext? flow;
 
     public string Path { get; } = path;
 
-    /// <summary>Hands over the latest content; returns at once.</summary>
-    public void Submit(byte[] content)
+    /// <summary>Copies the latest content; returns at once.</summary>
+    public void Submit(ReadOnlySpan<byte> content)
     {
         lock (gate)
         {
-            waiting = content;
+            if (waiting.Length < content.Length)
+            {
+                waiting = new byte[Math.Max(content.Length, waiting.Length * 2)];
+            }
+
+            content.CopyTo(waiting);
+            waitingLength = content.Length;
             if (working)
             {
                 return;
@@ -29,7 +41,20 @@ internal sealed class SnapshotWriter(string path)
             working = true;
         }
 
-        ThreadPool.QueueUserWorkItem(_ => Work());
+        // The write runs in the flow that handed it over, so its error line reaches this host's log.
+        flow = ExecutionContext.Capture();
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        if (flow == null)
+        {
+            Work();
+            return;
+        }
+
+        ExecutionContext.Run(flow, static writer => ((SnapshotWriter)writer!).Work(), this);
     }
 
     /// <summary>Blocks until every handed-over snapshot is on disk (or has failed). Used at quit and by explicit saves.</summary>
@@ -48,25 +73,26 @@ internal sealed class SnapshotWriter(string path)
     {
         while (true)
         {
-            byte[] content;
+            int length;
             lock (gate)
             {
-                if (waiting == null)
+                if (waitingLength < 0)
                 {
                     working = false;
                     Monitor.PulseAll(gate);
                     return;
                 }
 
-                content = waiting;
-                waiting = null;
+                (waiting, writing) = (writing, waiting);
+                length = waitingLength;
+                waitingLength = -1;
             }
 
-            WriteOne(content);
+            WriteOne(writing.AsSpan(0, length));
         }
     }
 
-    private void WriteOne(byte[] content)
+    private void WriteOne(ReadOnlySpan<byte> content)
     {
         try
         {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using SupplyRun.Engine.Diagnostics;
 
@@ -9,39 +10,47 @@ namespace SupplyRun.Engine.Storage;
 /// naming its key, so its reader gets the default while every other value is kept; only a file that is not such a
 /// document at all is unreadable.
 /// </summary>
-internal static class StoreDocument
+internal sealed class StoreDocument
 {
-    public static byte[] Write(Dictionary<string, int> ints, Dictionary<string, string> strings)
+    // Kept and reset for every write, so that saving the store makes nothing once they have grown.
+    private readonly ArrayBufferWriter<byte> buffer = new(4096);
+    private readonly Utf8JsonWriter writer;
+
+    public StoreDocument()
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+    }
+
+    /// <summary>The document of these values; valid until the next write.</summary>
+    public ReadOnlySpan<byte> Write(Dictionary<string, int> ints, Dictionary<string, StoredText> strings)
+    {
+        buffer.ResetWrittenCount();
+        writer.Reset(buffer);
+        writer.WriteStartObject();
+        writer.WriteStartObject("ints");
+        foreach (var (key, value) in ints)
         {
-            writer.WriteStartObject();
-            writer.WriteStartObject("ints");
-            foreach (var (key, value) in ints)
-            {
-                writer.WriteNumber(key, value);
-            }
-
-            writer.WriteEndObject();
-            writer.WriteStartObject("strings");
-            foreach (var (key, value) in strings)
-            {
-                writer.WriteString(key, value);
-            }
-
-            writer.WriteEndObject();
-            writer.WriteEndObject();
+            writer.WriteNumber(key, value);
         }
 
-        return buffer.ToArray();
+        writer.WriteEndObject();
+        writer.WriteStartObject("strings");
+        foreach (var (key, value) in strings)
+        {
+            writer.WriteString(key, value.Span);
+        }
+
+        writer.WriteEndObject();
+        writer.WriteEndObject();
+        writer.Flush();
+        return buffer.WrittenSpan;
     }
 
     /// <summary>Reads a whole file; false with a reason when it is not a store document.</summary>
     public static bool TryRead(
         string path,
         Dictionary<string, int> ints,
-        Dictionary<string, string> strings,
+        Dictionary<string, StoredText> strings,
         out string reason)
     {
         ints.Clear();
@@ -105,7 +114,7 @@ internal static class StoreDocument
         return true;
     }
 
-    private static bool ReadStrings(JsonElement values, Dictionary<string, string> strings, List<string> skipped, out string reason)
+    private static bool ReadStrings(JsonElement values, Dictionary<string, StoredText> strings, List<string> skipped, out string reason)
     {
         if (values.ValueKind != JsonValueKind.Object)
         {
@@ -121,7 +130,7 @@ internal static class StoreDocument
                 continue;
             }
 
-            strings[member.Name] = member.Value.GetString()!;
+            strings[member.Name] = new StoredText(member.Value.GetString()!);
         }
 
         reason = "";
@@ -135,7 +144,7 @@ internal static class StoreDocument
         return text.Length <= 40 ? text : text[..40] + "…";
     }
 
-    private static bool Fail(Dictionary<string, int> ints, Dictionary<string, string> strings)
+    private static bool Fail(Dictionary<string, int> ints, Dictionary<string, StoredText> strings)
     {
         ints.Clear();
         strings.Clear();

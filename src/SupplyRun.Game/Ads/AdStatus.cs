@@ -9,3 +9,17 @@ public enum AdStatus
     Showing = 3,
     Failed = 4,
 }
+
+/// <summary>The names of the statuses, as their events report them, without making a string each time.</summary>
+public static class AdStatusNames
+{
+    public static string Of(AdStatus status) => status switch
+    {
+        AdStatus.Idle => nameof(AdStatus.Idle),
+        AdStatus.Loading => nameof(AdStatus.Loading),
+        AdStatus.Ready => nameof(AdStatus.Ready),
+        AdStatus.Showing => nameof(AdStatus.Showing),
+        AdStatus.Failed => nameof(AdStatus.Failed),
+        _ => status.ToString(),
+    };
+}

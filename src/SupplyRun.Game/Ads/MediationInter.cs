@@ -55,12 +55,9 @@ public sealed class MediationInter : ZebInter
         OnAdFailed(adUnitId, errorInfo.Message);
     }
 
-    private void OnAdDisplayedEvent(string adUnitId, AdInfo? adInfo)
+    private void OnAdDisplayedEvent(string adUnitId, AdInfo adInfo)
     {
-        if (adInfo != null)
-        {
-            Log.Debug($"MediationInter OnAdDisplayedEvent unit {adUnitId} revenue {adInfo.Revenue.ToString(CultureInfo.InvariantCulture)}");
-        }
+        Log.Debug($"MediationInter OnAdDisplayedEvent unit {adUnitId} revenue {adInfo.Revenue.ToString(CultureInfo.InvariantCulture)}");
 
         OnAdShownEvent?.Invoke();
     }

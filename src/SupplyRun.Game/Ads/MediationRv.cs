@@ -57,12 +57,9 @@ public sealed class MediationRv : ZebRewarded
         OnAdFailed(adUnitId, errorInfo.Message);
     }
 
-    private void OnAdDisplayedEvent(string adUnitId, AdInfo? adInfo)
+    private void OnAdDisplayedEvent(string adUnitId, AdInfo adInfo)
     {
-        if (adInfo != null)
-        {
-            Log.Debug($"MediationRv OnAdDisplayedEvent unit {adUnitId} revenue {adInfo.Revenue.ToString(CultureInfo.InvariantCulture)}");
-        }
+        Log.Debug($"MediationRv OnAdDisplayedEvent unit {adUnitId} revenue {adInfo.Revenue.ToString(CultureInfo.InvariantCulture)}");
     }
 
 #pragma warning disable IDE1006 // The click handler keeps the services layer's own name.

@@ -46,9 +46,9 @@ public abstract class ZebAdBase : Behaviour
 
     protected void OnAdFailed(string unitId, string errorMsg)
     {
-        Log.Debug("OnAdFailed " + UnitType);
+        Log.Debug(Texts.FailedLine);
         _numberOfFailes++;
-        ZebEventApi.Instance.SendEvent(new ZebEvent("AD_FAILED_" + UnitType, _numberOfFailes, "error message: " + errorMsg));
+        ZebEventApi.Instance.SendEvent(new ZebEvent(Texts.FailedEvent, _numberOfFailes, "error message: " + errorMsg));
         StartCoroutine(OnAdFailedRetry());
     }
 
@@ -69,16 +69,16 @@ public abstract class ZebAdBase : Behaviour
 
     protected void OnAdLoaded()
     {
-        Log.Debug("OnAdLoaded " + UnitType);
+        Log.Debug(Texts.LoadedLine);
         _numberOfFailes = 0;
         CurrentStatus = AdStatus.Ready;
         OnAdReadyEvent?.Invoke();
-        ZebEventApi.Instance.SendEvent(new ZebEvent("AD_LOADED_" + UnitType, -1, ""));
+        ZebEventApi.Instance.SendEvent(new ZebEvent(Texts.LoadedEvent, -1, ""));
     }
 
     protected void OnAdClosed()
     {
-        ZebEventApi.Instance.SendEvent(new ZebEvent("AD_CLOSED_" + UnitType, -1, ""));
+        ZebEventApi.Instance.SendEvent(new ZebEvent(Texts.ClosedEvent, -1, ""));
         CurrentStatus = AdStatus.Idle;
         LoadAd();
         OnAdClosedEvent?.Invoke();
@@ -86,4 +86,24 @@ public abstract class ZebAdBase : Behaviour
 
     /// <summary>Every concrete unit disconnects from the SDK here.</summary>
     protected abstract override void OnDestroy();
+
+    private UnitTexts? texts;
+
+    /// <summary>The texts of the unit's kind word, made again only when it changes: a banner reports every refresh.</summary>
+    private UnitTexts Texts => texts is { } made && ReferenceEquals(made.UnitType, UnitType) ? made : texts = new UnitTexts(UnitType);
+
+    private sealed class UnitTexts(string unitType)
+    {
+        public string UnitType { get; } = unitType;
+
+        public string LoadedEvent { get; } = "AD_LOADED_" + unitType;
+
+        public string FailedEvent { get; } = "AD_FAILED_" + unitType;
+
+        public string ClosedEvent { get; } = "AD_CLOSED_" + unitType;
+
+        public string LoadedLine { get; } = "OnAdLoaded " + unitType;
+
+        public string FailedLine { get; } = "OnAdFailed " + unitType;
+    }
 }

@@ -106,7 +106,7 @@ public sealed class ZebAdManager : Behaviour
 
     private static void ShowRequest(ZebAdBase unit, string eventName, string notReadyText)
     {
-        ZebEventApi.Instance.SendEvent(new ZebEvent(eventName, -1, unit.CurrentStatus.ToString()));
+        ZebEventApi.Instance.SendEvent(new ZebEvent(eventName, -1, AdStatusNames.Of(unit.CurrentStatus)));
         if (unit.CurrentStatus == AdStatus.Ready)
         {
             unit.Show();

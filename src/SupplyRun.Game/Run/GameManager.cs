@@ -373,12 +373,18 @@ public sealed class GameManager : Behaviour
     }
 
     /// <summary>Saves the server time as the moment of leaving, when it is known.</summary>
+    /// <summary>The most characters of the saved log-off time: a signed 64-bit number in decimal.</summary>
+    public const int LogOffTimeCharacters = 20;
+
     public void SaveTime()
     {
         var serverEpoch = ServerEpochUtc();
         if (serverEpoch > 0)
         {
-            KeyValueStore.SetString(SavedKeys.LogOffTime, serverEpoch.ToString(CultureInfo.InvariantCulture));
+            // Written as characters: the time manager saves it every 11 s during play.
+            Span<char> text = stackalloc char[LogOffTimeCharacters];
+            serverEpoch.TryFormat(text, out var written, provider: CultureInfo.InvariantCulture);
+            KeyValueStore.SetString(SavedKeys.LogOffTime, text[..written]);
         }
     }
 

@@ -17,6 +17,7 @@ public sealed class TimeManager : Behaviour
     protected override void Start()
     {
         KeyValueStore.SetInt(SavedKeys.LoggedOff, 0);
+        KeyValueStore.ReserveString(SavedKeys.LogOffTime, GameManager.LogOffTimeCharacters);
         DontDestroyOnLoad(gameObject);
         StartCoroutine(LoadServerUTCAsync());
     }

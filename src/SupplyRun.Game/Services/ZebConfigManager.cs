@@ -42,6 +42,7 @@ public sealed class ZebConfigManager : Behaviour
         _loadedCallback = callback;
         StartCoroutine(LoadConfigAsync(LoadMultiple));
         StartCoroutine(LoadServerUTCAsync(LoadMultiple));
+        refresh.Reserve(TimeUrl().Length);
         StartCoroutine(UpdateGameEpoch());
     }
 
@@ -74,9 +75,14 @@ public sealed class ZebConfigManager : Behaviour
 
     private IEnumerator LoadServerUTCAsync(Action continuation)
     {
-        var timeServiceBase = ServiceSettings.Current.TimeServiceBase;
-        using var request = HttpRequest.Get(timeServiceBase + TimePath, ReadUnixTime);
+        using var request = HttpRequest.Get(TimeUrl(), ReadUnixTime);
         yield return request.Completion;
+        TakeServerTime(request);
+        continuation();
+    }
+
+    private void TakeServerTime(HttpRequest request)
+    {
         if (request.isNetworkError)
         {
             _unixTime = -1;
@@ -91,9 +97,23 @@ public sealed class ZebConfigManager : Behaviour
         {
             _unixTime = (long)request.parsed!;
         }
-
-        continuation();
     }
+
+    /// <summary>The time service's address, made again only when the setting changes.</summary>
+    private string TimeUrl()
+    {
+        var server = ServiceSettings.Current.TimeServiceBase;
+        if (!ReferenceEquals(server, timeServiceBase))
+        {
+            timeServiceBase = server;
+            timeUrl = server + TimePath;
+        }
+
+        return timeUrl;
+    }
+
+    private string timeServiceBase = "";
+    private string timeUrl = "";
 
     private static object ReadUnixTime(string text) =>
         text.Length == 0 ? throw new FormatException("the time reply is empty") : Json.FromJson(text, ConfigJsonContext.Default.UtcTimeJson).unixtime;
@@ -118,25 +138,22 @@ public sealed class ZebConfigManager : Behaviour
         _counter = JoinFired;
     }
 
-    // One loop for the whole launch, with its wait and continuation kept, rather than a new one every refresh.
+    // One loop for the whole launch, with its wait and request kept, rather than a new one every refresh.
     private static readonly WaitSeconds RefreshWait = Wait.Seconds(RefreshSeconds);
-    private Action? onRefreshed;
+    private readonly HttpRequest refresh = HttpRequest.Reusable(ReadUnixTime);
 
     private IEnumerator UpdateGameEpoch()
     {
-        onRefreshed ??= OnRefreshed;
         while (true)
         {
             yield return RefreshWait;
-            yield return LoadServerUTCAsync(onRefreshed);
-        }
-    }
-
-    private void OnRefreshed()
-    {
-        if (_unixTime > 0 && _appConf != null)
-        {
-            _appConf.ServerEpochUTC = _unixTime;
+            refresh.Send(TimeUrl());
+            yield return refresh.Completion;
+            TakeServerTime(refresh);
+            if (_unixTime > 0 && _appConf != null)
+            {
+                _appConf.ServerEpochUTC = _unixTime;
+            }
         }
     }
 }

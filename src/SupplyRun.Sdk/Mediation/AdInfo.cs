@@ -8,8 +8,8 @@ public enum AdFormat
     Rewarded,
 }
 
-/// <summary>What the SDK tells about a loaded or shown ad.</summary>
-public sealed record AdInfo(string AdUnitIdentifier, AdFormat Format, string NetworkName, string Placement, double Revenue);
+/// <summary>What the SDK tells about a loaded or shown ad; a value, as a banner reports a new one every refresh.</summary>
+public readonly record struct AdInfo(string AdUnitIdentifier, AdFormat Format, string NetworkName, string Placement, double Revenue);
 
 /// <summary>The reward a rewarded ad grants, as set up on the mediation dashboard.</summary>
 public sealed record Reward(string Label, int Amount);

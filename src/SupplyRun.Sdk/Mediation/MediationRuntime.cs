@@ -24,7 +24,12 @@ internal sealed class MediationRuntime : Behaviour
 
     private static readonly string[] NetworkNames = ["Bidding Exchange", "Video Network", "Playable Ads", "Rewarded Hub"];
 
-    private readonly List<(double Due, Action Action)> timers = [];
+    private readonly List<Timer> timers = [];
+
+    // Timers that are due wait here for the start of the next frame, each with one post of runDue, so that
+    // a load answered or a banner refreshed during play makes no closure.
+    private readonly Queue<Timer> due = new();
+    private Action? runDue;
     private readonly Dictionary<(AdFormat Format, string Id), AdUnit> units = [];
     private double clock;
     private Random random = new();
@@ -50,7 +55,7 @@ internal sealed class MediationRuntime : Behaviour
     }
 
     /// <summary>Runs <paramref name="action"/> between frames once <paramref name="seconds"/> of real time have passed.</summary>
-    public void After(double seconds, Action action) => timers.Add((clock + seconds, action));
+    public void After(double seconds, Action action) => timers.Add(new Timer(clock + seconds, TimerKind.Action, action, null, 0, false));
 
     public bool IsReady(AdFormat format, string adUnitId) =>
         format != AdFormat.Banner && units.TryGetValue((format, adUnitId ?? ""), out var unit) && unit.ad != null;
@@ -194,7 +199,8 @@ internal sealed class MediationRuntime : Behaviour
         {
             if (timers[i].Due <= clock)
             {
-                MainThread.Post(timers[i].Action);
+                due.Enqueue(timers[i]);
+                MainThread.Post(runDue ??= RunDue);
                 timers.RemoveAt(i);
                 i--;
             }
@@ -224,23 +230,40 @@ internal sealed class MediationRuntime : Behaviour
         unit.loading = true;
         if (Roll(behaviour.TimeoutRate))
         {
-            var seconds = settings.LoadTimeoutSeconds;
-            After(seconds, () => Failed(unit, generation, ErrorInfo.Timeout(seconds)));
+            timers.Add(new Timer(clock + settings.LoadTimeoutSeconds, TimerKind.LoadTimedOut, null, unit, generation, false));
             return;
         }
 
         var filled = Roll(behaviour.FillRate);
-        After(behaviour.LoadLatencySeconds, () =>
+        timers.Add(new Timer(clock + behaviour.LoadLatencySeconds, TimerKind.LoadAnswered, null, unit, generation, filled));
+    }
+
+    private void RunDue()
+    {
+        var timer = due.Dequeue();
+        var unit = timer.Unit!;
+        switch (timer.Kind)
         {
-            if (filled)
-            {
-                Loaded(unit, generation);
-            }
-            else
-            {
-                Failed(unit, generation, ErrorInfo.NoFill());
-            }
-        });
+            case TimerKind.Action:
+                timer.Action!();
+                break;
+            case TimerKind.LoadTimedOut:
+                Failed(unit, timer.Generation, ErrorInfo.Timeout(MediationSdk.Settings.LoadTimeoutSeconds));
+                break;
+            case TimerKind.LoadAnswered when timer.Filled:
+                Loaded(unit, timer.Generation);
+                break;
+            case TimerKind.LoadAnswered:
+                Failed(unit, timer.Generation, ErrorInfo.NoFill());
+                break;
+            case TimerKind.BannerRefresh:
+                if (timer.Generation == unit.generation && !unit.loading)
+                {
+                    StartLoad(unit);
+                }
+
+                break;
+        }
     }
 
     private void Loaded(AdUnit unit, int generation)
@@ -258,16 +281,10 @@ internal sealed class MediationRuntime : Behaviour
         {
             unit.creative++;
             RefreshBanner(unit);
-            After(MediationSdk.Settings.BannerRefreshSeconds, () =>
-            {
-                if (generation == unit.generation && !unit.loading)
-                {
-                    StartLoad(unit);
-                }
-            });
+            timers.Add(new Timer(clock + MediationSdk.Settings.BannerRefreshSeconds, TimerKind.BannerRefresh, null, unit, generation, false));
         }
 
-        MediationCallbacks.For(unit.Format).Loaded(unit.ad);
+        MediationCallbacks.For(unit.Format).Loaded(unit.ad.Value);
     }
 
     private void Failed(AdUnit unit, int generation, ErrorInfo error)
@@ -309,6 +326,17 @@ internal sealed class MediationRuntime : Behaviour
         public int creative;
         public BannerPosition position = BannerPosition.BottomCenter;
     }
+
+    private enum TimerKind
+    {
+        Action,
+        LoadTimedOut,
+        LoadAnswered,
+        BannerRefresh,
+    }
+
+    /// <summary>Something to do once the SDK's clock reaches <see cref="Due"/>: an action, or a step of a unit's loading.</summary>
+    private readonly record struct Timer(double Due, TimerKind Kind, Action? Action, AdUnit? Unit, int Generation, bool Filled);
 
     private sealed class FullScreenSession(AdInfo info, bool rewardBeforeHidden)
     {

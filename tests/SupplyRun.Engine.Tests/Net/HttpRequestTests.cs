@@ -162,4 +162,40 @@ public sealed class HttpRequestTests : IDisposable
         Assert.True(request.isNetworkError);
         Assert.Contains("aborted", request.error, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task A_reusable_request_sent_again_carries_only_its_latest_reply_even_after_an_abort()
+    {
+        var request = HttpRequest.Reusable(text => text.Length);
+        Assert.False(request.isDone);
+
+        // A failure, an abort and then two replies: each send starts clean and ends with its own result.
+        var sends = new (string path, string query, int status, string body, string error)[]
+        {
+            ("/missing", "", 404, "", "HTTP 404 Not Found"),
+            ("/hang", "", 0, "", "aborted"),
+            ("/text", "", 200, "grüße", ""),
+            ("/ok", "game_name=Supply%20Run&comment=", 200, "{\"unixtime\": 1709647629}", ""),
+        };
+        foreach (var (path, query, status, body, error) in sends)
+        {
+            request.Send(server.BaseUrl + path, query);
+            Assert.True(request.isSending);
+            Assert.False(request.isDone);
+            Assert.Throws<InvalidOperationException>(() => request.Send(server.BaseUrl + "/ok"));
+            if (path == "/hang")
+            {
+                request.Abort();
+            }
+
+            await CompleteAsync(request);
+
+            var url = server.BaseUrl + path + (query.Length > 0 ? "?" + query : "");
+            Assert.Equal((url, status, body, body.Length), (request.url, request.responseCode, request.text, (int?)request.parsed ?? 0));
+            Assert.Contains(error, request.error, StringComparison.Ordinal);
+            Assert.False(request.isSending);
+        }
+
+        Assert.Contains("/ok?game_name=Supply%20Run&comment=", server.Requested);
+    }
 }

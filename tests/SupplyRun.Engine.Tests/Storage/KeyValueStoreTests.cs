@@ -53,6 +53,53 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_string_saved_as_characters_is_stored_and_read_back_as_the_same_string_and_the_file_is_byte_for_byte_alike()
+    {
+        // The same values, once as strings and once as characters rewritten in place (a reserved key, a longer
+        // value after a shorter one, an unchanged value, a key that held an integer): the files must not differ.
+        string[] steps = ["1709647629", "1709647629", "17096476290123", "17", "grüße \"quoted\""];
+        var files = new List<byte[]>();
+        foreach (var asCharacters in new[] { false, true })
+        {
+            var host = Launch();
+            KeyValueStore.SetInt("Scrap", 3);
+            KeyValueStore.SetInt("LogOffTime", 5);
+            if (asCharacters)
+            {
+                KeyValueStore.ReserveString("LogOffTime", 4);
+                KeyValueStore.ReserveString("Unused", 20);
+            }
+
+            foreach (var value in steps)
+            {
+                if (asCharacters)
+                {
+                    KeyValueStore.SetString("LogOffTime", value.AsSpan());
+                }
+                else
+                {
+                    KeyValueStore.SetString("LogOffTime", value);
+                }
+
+                Assert.Equal(value, KeyValueStore.GetString("LogOffTime"));
+                Assert.Equal(0, KeyValueStore.GetInt("LogOffTime"));
+            }
+
+            Assert.False(KeyValueStore.HasKey("Unused"));
+            host.Step();
+            KeyValueStore.WaitForWriter();
+            files.Add(File.ReadAllBytes(MainFile));
+
+            Launch();
+            Assert.Equal(steps[^1], KeyValueStore.GetString("LogOffTime"));
+            File.Delete(MainFile);
+            File.Delete(BackupFile);
+        }
+
+        Assert.Equal(files[0], files[1]);
+    }
+
+    [Fact]
     public void Changes_are_written_at_the_end_of_the_frame_that_made_them_and_not_before()
     {
         var host = Launch();

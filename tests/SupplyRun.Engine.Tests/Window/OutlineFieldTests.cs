@@ -8,13 +8,13 @@ public sealed class OutlineFieldTests
     private const int Size = 21;
 
     /// <summary>One fully covered texel in the middle of an empty picture, with a half-covered one beside it on the left.</summary>
-    private static byte[] Field()
+    private static byte[] Field(OutlineField.Workspace? workspace = null)
     {
         var coverage = new byte[Size * Size];
         coverage[(10 * Size) + 10] = 255;
         coverage[(10 * Size) + 9] = 64;
         var field = new byte[Size * Size];
-        OutlineField.Compute(coverage, Size, Size, field);
+        OutlineField.Compute(coverage, Size, Size, field, workspace ?? new OutlineField.Workspace());
         return field;
     }
 
@@ -41,5 +41,20 @@ public sealed class OutlineFieldTests
         OutlineField.Compute(new byte[16 * 9], 16, 9, field);
 
         Assert.All(field, value => Assert.Equal(0, value));
+    }
+
+    /// <summary>A font is baked with one workspace: what the pictures before left in it must not reach the next one.</summary>
+    [Theory]
+    [InlineData(40, 30, 255)]   // larger, all covered: every scratch value near 0
+    [InlineData(5, 50, 0)]      // tall and empty: long columns, far everywhere
+    [InlineData(60, 4, 100)]    // wide, partly covered
+    [InlineData(3, 3, 255)]     // smaller: the workspace grows for the next one
+    public void A_reused_workspace_gives_what_a_fresh_one_gives(int width, int height, byte coverage)
+    {
+        var workspace = new OutlineField.Workspace();
+        var before = Enumerable.Repeat(coverage, width * height).ToArray();
+        OutlineField.Compute(before, width, height, new byte[width * height], workspace);
+
+        Assert.Equal(Field(), Field(workspace));
     }
 }

@@ -99,9 +99,11 @@ public static class GameSceneBuilder
     /// <summary>Paints the sprites and makes the sounds ahead of the first scene.</summary>
     public static void WarmAssets()
     {
+        // The end screen's pictures are the largest: painted first, the canvases they hand back serve all the others,
+        // so the art needs fewer and smaller canvases at once.
+        RoundEndSprites.Warm();
         SpriteLibrary.Warm();
         CombatSprites.Warm();
-        RoundEndSprites.Warm();
         SceneryBuilder.Warm();
         CanvasPool.Release();
         _ = SoundLibrary.OneShots;

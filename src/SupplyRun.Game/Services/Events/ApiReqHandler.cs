@@ -14,28 +14,32 @@ public sealed class ApiReqHandler(EventOutbox outbox) : IDisposable
     private const string NameKey = "&event=";
 
     private readonly RetryBackoff backoff = new();
-    private HttpRequest? request;
+
+    // One request sent again for every event, so that sending one allocates nothing on the main thread.
+    private readonly HttpRequest request = HttpRequest.Reusable();
+    private string eventsServerBase = "";
+    private string url = "";
+    private bool awaitingReply;
     private long sendingId;
     private int failures;
     private double nextTryAt;
     private bool outageLogged;
 
     /// <summary>Whether a request is out or an event is waiting for its first try; false while only retries wait.</summary>
-    public bool IsBusy(double now) => request != null || (outbox.Count > 0 && now >= nextTryAt);
+    public bool IsBusy(double now) => awaitingReply || (outbox.Count > 0 && now >= nextTryAt);
 
     /// <summary>Once a frame: takes the reply in flight, then sends the oldest event when its time has come.</summary>
     public void SendEventRequest(double now)
     {
-        if (request != null)
+        if (awaitingReply)
         {
             if (!request.isDone)
             {
                 return;
             }
 
+            awaitingReply = false;
             Conclude(request, now);
-            request.Dispose();
-            request = null;
         }
 
         if (now < nextTryAt || !outbox.TryPeek(out sendingId, out var query))
@@ -43,14 +47,15 @@ public sealed class ApiReqHandler(EventOutbox outbox) : IDisposable
             return;
         }
 
-        request = HttpRequest.Get(Url() + "?" + query);
+        request.Send(Url(), query);
+        awaitingReply = true;
     }
 
     /// <summary>Stops a request in flight; its event stays in the outbox.</summary>
     public void Dispose()
     {
-        request?.Dispose();
-        request = null;
+        request.Dispose();
+        awaitingReply = false;
     }
 
     private void Conclude(HttpRequest reply, double now)
@@ -86,7 +91,17 @@ public sealed class ApiReqHandler(EventOutbox outbox) : IDisposable
         Log.Error($"The events server refused the event {NameOf(reply.url)} with HTTP {status}; it was dropped.");
     }
 
-    private static string Url() => ServiceSettings.Current.EventsServerBase + EventsPath;
+    private string Url()
+    {
+        var server = ServiceSettings.Current.EventsServerBase;
+        if (!ReferenceEquals(server, eventsServerBase))
+        {
+            eventsServerBase = server;
+            url = server + EventsPath;
+        }
+
+        return url;
+    }
 
     private static string NameOf(string url)
     {

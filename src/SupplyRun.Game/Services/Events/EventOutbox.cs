@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using SupplyRun.Game.Tuning;
 
 namespace SupplyRun.Game.Services.Events;
@@ -27,10 +29,23 @@ public sealed class EventOutbox : IDisposable
         ? DurableQueue.InMemory(EventsTuning.OutboxMaxBytes)
         : DurableQueue.Open(Path.Combine(folder, FileName), EventsTuning.OutboxMaxBytes));
 
-    public void Add(string query) => droppedUnreported += queue.Enqueue(query);
+    /// <summary>Adds the query written in <paramref name="query"/>; the builder can be reused at once.</summary>
+    public void Add(StringBuilder query)
+    {
+        var chars = ArrayPool<char>.Shared.Rent(Math.Max(query.Length, 1));
+        try
+        {
+            query.CopyTo(0, chars, query.Length);
+            droppedUnreported += queue.Enqueue(chars.AsSpan(0, query.Length));
+        }
+        finally
+        {
+            ArrayPool<char>.Shared.Return(chars);
+        }
+    }
 
-    /// <summary>The oldest event, once it is on disk.</summary>
-    public bool TryPeek(out long id, out string query) => queue.TryPeek(out id, out query);
+    /// <summary>The oldest event's query, once it is on disk; it stays as it is until the event is removed.</summary>
+    public bool TryPeek(out long id, out ReadOnlySpan<char> query) => queue.TryPeekChars(out id, out query);
 
     /// <summary>The event is done with (delivered, or refused for good).</summary>
     public void Remove(long id) => queue.Remove(id);

@@ -7,9 +7,10 @@ namespace SupplyRun.Game.Services.Events;
 
 /// <summary>
 /// An analytics event: a name, a value (−1 when it has none) and a comment ("" for most), stamped with the UTC
-/// and local time of its construction. Sent as the query string of one GET to the events server.
+/// and local time of its construction. Sent as the query string of one GET to the events server. A value, so
+/// that making one and handing it over allocates nothing.
 /// </summary>
-public sealed class ZebEvent
+public readonly struct ZebEvent
 {
     /// <summary>The wire format of the three time fields.</summary>
     public const string DateFormat = "yyyy-MM-dd HH:mm:ss.fff";
@@ -42,8 +43,19 @@ public sealed class ZebEvent
     /// <summary>The event's fields, then "&amp;" and the user's fields, every value percent-encoded.</summary>
     public string ToGetQueryString()
     {
-        var user = User ?? throw new InvalidOperationException("ZebEvent.User must be set before an event is sent.");
         var query = queryBuilder ??= new StringBuilder(1024);
+        WriteQuery(query);
+        return query.ToString();
+    }
+
+    // Built by the one sender into its own builder; tests and tools use one builder per thread.
+    [ThreadStatic]
+    private static StringBuilder? queryBuilder;
+
+    /// <summary>Writes <see cref="ToGetQueryString"/> into <paramref name="query"/> (cleared first), without making a string.</summary>
+    internal void WriteQuery(StringBuilder query)
+    {
+        var user = User ?? throw new InvalidOperationException("ZebEvent.User must be set before an event is sent.");
         query.Clear();
         Span<char> printed = stackalloc char[64];
         QueryEncoding.AppendField(query, "game_name=", DeviceInfo.productName);
@@ -56,13 +68,7 @@ public sealed class ZebEvent
         QueryEncoding.AppendField(query, "&created_at=", Print(_createdAtUtc, DateFormat, printed));
         query.Append('&');
         user.AppendQuery(query);
-        return query.ToString();
     }
-
-    // The query is written into one builder per thread and copied out once: an event is sent now and then
-    // in the middle of a run, and the pieces of a query added together would make a string for each one.
-    [ThreadStatic]
-    private static StringBuilder? queryBuilder;
 
     private static ReadOnlySpan<char> Print<T>(T value, string format, Span<char> room)
         where T : ISpanFormattable =>

@@ -1,3 +1,4 @@
+using System.Text;
 using SupplyRun.Engine.Hosting;
 using SupplyRun.Game.Tuning;
 
@@ -13,6 +14,8 @@ public sealed class ZebEventApi : Behaviour
     private static readonly ContextLocal<ZebEventApi?> _instance = new();
     private static readonly ContextLocal<Action<string>?> eventSent = new();
 
+    // Every event's query is written here and copied into the outbox, so handing one over makes no string.
+    private readonly StringBuilder query = new(1024);
     private EventOutbox? outbox;
     private ApiReqHandler? requests;
 
@@ -60,7 +63,7 @@ public sealed class ZebEventApi : Behaviour
             return;
         }
 
-        var query = zebEvent.ToGetQueryString();
+        zebEvent.WriteQuery(query);
         eventSent.Value?.Invoke(zebEvent.EventName);
         outbox.Add(query);
         requests!.SendEventRequest(Time.unscaledTime);

@@ -5,6 +5,9 @@ namespace SupplyRun.Sdk.Mediation.Presentation;
 /// <summary>One of the test ads the simulated networks serve.</summary>
 internal readonly record struct AdCreative(string Title, string Tagline, string CallToAction, Color Colour, Color Accent)
 {
+    /// <summary>The tagline on one line and the call to action, as the banner shows them.</summary>
+    public string BannerLine { get; } = Tagline.Replace('\n', ' ') + "  " + CallToAction;
+
     public static readonly AdCreative[] All =
     [
         new("Tower Stack Tycoon", "Build higher. Earn more.\nTap to stack!", "PLAY NOW", Color.Rgb(60, 120, 220), Color.Rgb(255, 214, 90)),

@@ -49,7 +49,7 @@ internal sealed class BannerStrip : Behaviour
         showing = info;
         icon.color = creative.Colour;
         title.text = creative.Title;
-        tagline.text = creative.Tagline.Replace('\n', ' ') + "  " + creative.CallToAction;
+        tagline.text = creative.BannerLine;
         var rect = gameObject.rectTransform!;
         var top = position == BannerPosition.TopCenter;
         rect.SetAnchor(new Vector2(0.5f, top ? 1f : 0f));
