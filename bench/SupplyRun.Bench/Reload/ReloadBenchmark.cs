@@ -139,6 +139,12 @@ internal static class ReloadBenchmark
 
         Console.WriteLine("  reload frame ms: dismissal and ticks + teardown + build + wake | next frame ms (first ticks: the pools) | over both frames: collections gen0/1/2, KB allocated, methods compiled on the main thread (their ms)");
         Console.WriteLine("  first reload:                 " + Line(pairs[0]));
+        if (pairs.Count > 1)
+        {
+            // With the game's pacing the first interstitial shows at the second dismissal.
+            Console.WriteLine("  second reload:                " + Line(pairs[1]));
+        }
+
         var later = pairs.Skip(1).ToList();
         if (later.Count > 0)
         {

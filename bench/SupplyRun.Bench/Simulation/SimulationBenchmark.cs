@@ -9,7 +9,6 @@ using SupplyRun.Engine.Storage;
 using SupplyRun.Engine.Timing;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Scenes;
-using SupplyRun.Game.Scenes.Game;
 using SupplyRun.Game.Services;
 
 namespace SupplyRun.Bench.Simulation;
@@ -59,6 +58,34 @@ internal static class SimulationBenchmark
         _ => "interstitial",
     };
 
+    /// <summary>The ledger's phases: what a pass spends its wall time on, in the order they come.</summary>
+    private static readonly string[] LedgerPhases =
+    [
+        "the host made and the loading scene built",
+        "loading frames",
+        "the frame that built the first game scene",
+        "the frames that built a scene again (reloads)",
+        "menu frames",
+        "run start before the truck drives",
+        "driving while a scene settles or a pool grows",
+        "steady frames",
+        "end screen frames",
+        "interstitial frames",
+        "the bot and this benchmark's bookkeeping between frames",
+    ];
+
+    private const int BootPhase = 0, FirstBuildPhase = 2, ReloadPhase = 3, SteadyPhase = 7, BotWorkPhase = 10;
+
+    private static int LedgerPhase(BotPhase phase) => phase switch
+    {
+        BotPhase.Loading => 1,
+        BotPhase.Menu => 4,
+        BotPhase.Boost => 5,
+        BotPhase.Driving => 6,
+        BotPhase.EndScreen => 8,
+        _ => 9,
+    };
+
     private static int PoolTotal(GameManager gm) =>
         gm.enemyPool.Count + gm.itemPool.Count + gm.increaseTextPool.Count + gm.supplyEffectPool.Count
         + gm.distanceTextPool.Count + gm.flashEffectPool.Count + gm.deathEffectPool.Count;
@@ -74,22 +101,36 @@ internal static class SimulationBenchmark
 
     private static async Task<int> RunAsync(double minutes, bool why, bool fingerprint)
     {
-        await using var services = await EmbeddedServices.StartAsync();
         var c = CultureInfo.InvariantCulture;
+        var sinceStart = Stopwatch.StartNew();
+        var runtimeStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        var compiledBefore = PhaseLedger.Compiler();
+        await using var services = await EmbeddedServices.StartAsync();
+        var servicesStart = sinceStart.Elapsed;
+        Console.WriteLine(string.Create(c, $"Before the run: the runtime's start to the benchmark's code {runtimeStart.TotalMilliseconds:0} ms (from the process's start time, to 10 ms); the embedded services server started in {servicesStart.TotalMilliseconds:0} ms (compiling {PhaseLedger.Compiler().JitMs - compiledBefore.JitMs:0} ms on this thread)"));
         Console.WriteLine("Cold: the first run in this process, as a fresh start of the game pays it (the just-in-time compiler compiling and warming up inside the frames)");
         var cold = RunPass(minutes, why, fingerprint);
+        var fromStart = runtimeStart + sinceStart.Elapsed - servicesStart - cold.Waited;
+        Console.WriteLine(string.Create(c, $"  from the process's start to the cold pass's last frame, the services server's start and the waiting for its answers left out: {fromStart.TotalSeconds:0.000} s, {cold.Simulated / fromStart.TotalSeconds:0.0}x real time ({cold.Simulated / (fromStart + servicesStart).TotalSeconds:0.0}x with the server's start)"));
         Console.WriteLine("Warmed: the same run again in a new host in this process (the same frames; code already compiled by the first run)");
         var warm = RunPass(minutes, why, fingerprint);
-        Console.WriteLine(string.Create(c, $"SUMMARY simulation: cold {cold.Speed:0.0}x real time (per CPU second of its thread {cold.ThreadSpeed:0}x, of the process {cold.CpuSpeed:0}x; steady frames alone {cold.SteadySpeed:0}x), warmed {warm.Speed:0.0}x (thread CPU {warm.ThreadSpeed:0}x, process CPU {warm.CpuSpeed:0}x; steady frames alone {warm.SteadySpeed:0}x); cold frame mean {cold.Mean:0.000} ms p99 {cold.P99:0.000} ms, warmed {warm.Mean:0.000} / {warm.P99:0.000} ms; {cold.PerFrame:0.0} B/frame steady, {cold.RunBytes / 1e6:0.00} MB the whole run, CPU {cold.CpuSeconds:0.00} s, GC gen0/1/2 {cold.Gen0}/{cold.Gen1}/{cold.Gen2}"));
+        Console.WriteLine(string.Create(c, $"SUMMARY simulation: whole pass (boot and every frame) cold {cold.PassSpeed:0.0}x, from the process's start {cold.Simulated / fromStart.TotalSeconds:0.0}x, warmed {warm.PassSpeed:0.0}x; frames: cold {cold.Speed:0.0}x real time (per CPU second of its thread {cold.ThreadSpeed:0}x, of the process {cold.CpuSpeed:0}x; steady frames alone {cold.SteadySpeed:0}x), warmed {warm.Speed:0.0}x (thread CPU {warm.ThreadSpeed:0}x, process CPU {warm.CpuSpeed:0}x; steady frames alone {warm.SteadySpeed:0}x); cold frame mean {cold.Mean:0.000} ms p99 {cold.P99:0.000} ms, warmed {warm.Mean:0.000} / {warm.P99:0.000} ms; {cold.PerFrame:0.0} B/frame steady, {cold.RunBytes / 1e6:0.00} MB the whole run, CPU {cold.CpuSeconds:0.00} s, GC gen0/1/2 {cold.Gen0}/{cold.Gen1}/{cold.Gen2}"));
         return 0;
     }
 
     /// <summary>The figures of one pass that the summary line repeats.</summary>
     private sealed record PassResult(
-        double Speed, double SteadySpeed, double ThreadSpeed, double CpuSpeed, double Mean, double P99, double PerFrame, long RunBytes, double CpuSeconds, int Gen0, int Gen1, int Gen2);
+        double Simulated, TimeSpan Waited, double PassSpeed, double Speed, double SteadySpeed, double ThreadSpeed, double CpuSpeed, double Mean, double P99, double PerFrame, long RunBytes, double CpuSeconds, int Gen0, int Gen1, int Gen2);
 
     private static PassResult RunPass(double minutes, bool why, bool fingerprint)
     {
+        var ledger = new PhaseLedger(LedgerPhases);
+        var pass = Stopwatch.StartNew();
+        var compiled = PhaseLedger.Compiler();
+        var started = Stopwatch.GetTimestamp();
+
+        // A headless host draws nothing, so the art is only sized (as the scenes first use each sprite), never
+        // painted: the executable paints it on the thread pool while its window opens.
         var host = new HeadlessHost(BuildList.Scenes, FrameTime);
         var counter = new CountingRenderer(null) { Fingerprint = fingerprint ? new DrawListFingerprint() : null };
         host.Loop.Renderer = counter;
@@ -97,11 +138,8 @@ internal static class SimulationBenchmark
         Rng.Seed(7);
         var bot = new BotPlayer(host.Input);
         var events = new FrameEvents();
-
-        // The executable paints the art on the thread pool while its window opens; here it is painted before
-        // the run starts (once per process: the warmed pass finds it painted), so the run measures the game.
-        GameSceneBuilder.WarmAssets();
         host.Boot();
+        ledger.Add(BootPhase, Stopwatch.GetElapsedTime(started).TotalMilliseconds, compiled);
 
         var totalFrames = (int)(minutes * 60 * 60);
         var steadyTimes = new List<double>(totalFrames);
@@ -120,6 +158,9 @@ internal static class SimulationBenchmark
         double steppingMs = 0, loadingStepMs = 0, slowestLoadMs = 0;
         int scenesLoaded = 0, otherFrames = 0;
         var framesWaited = 0;
+        var firstBuild = true;
+        var betweenStart = Stopwatch.GetTimestamp();
+        var betweenCompiled = PhaseLedger.Compiler();
         var maxSprites = 0;
         var maxTexts = 0;
         var phaseFrames = new int[Enum.GetValues<BotPhase>().Length];
@@ -131,6 +172,7 @@ internal static class SimulationBenchmark
             {
                 servicesWait += waited;
                 framesWaited++;
+                betweenStart += (long)(waited.TotalSeconds * Stopwatch.Frequency);
             }
 
             bot.BeforeFrame();
@@ -147,9 +189,12 @@ internal static class SimulationBenchmark
             var poolsBefore = steady ? PoolTotal(GameManager.gm) : 0;
             var gen2Before = GC.CollectionCount(2);
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var frameCompiled = PhaseLedger.Compiler();
             var start = Stopwatch.GetTimestamp();
+            ledger.Add(BotWorkPhase, Stopwatch.GetElapsedTime(betweenStart, start).TotalMilliseconds, betweenCompiled);
             host.Step();
-            var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            var end = Stopwatch.GetTimestamp();
+            var elapsed = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             runBytes += bytes;
             steppingMs += elapsed;
@@ -159,22 +204,27 @@ internal static class SimulationBenchmark
                 scenesLoaded++;
                 loadingStepMs += elapsed;
                 slowestLoadMs = Math.Max(slowestLoadMs, elapsed);
+                ledger.Add(firstBuild ? FirstBuildPhase : ReloadPhase, elapsed, frameCompiled);
+                firstBuild = false;
             }
             else if (!steady)
             {
                 otherFrames++;
                 phaseFrames[(int)bot.Phase]++;
                 phaseMs[(int)bot.Phase] += elapsed;
+                ledger.Add(LedgerPhase(bot.Phase), elapsed, frameCompiled);
             }
 
             if (steady && PoolTotal(GameManager.gm) > poolsBefore)
             {
+                ledger.Add(LedgerPhase(BotPhase.Driving), elapsed, frameCompiled);
                 // A pool ran out and grew: that is the pools still filling, not the steady state.
                 growthFrames++;
                 growthBytes += bytes;
             }
             else if (steady)
             {
+                ledger.Add(SteadyPhase, elapsed, frameCompiled);
                 steadyTimes.Add(elapsed);
                 steadyBytes += bytes;
                 steadyFrames++;
@@ -187,9 +237,13 @@ internal static class SimulationBenchmark
                     events.After(GameManager.gm, bytes);
                 }
             }
+
+            betweenStart = Stopwatch.GetTimestamp();
+            betweenCompiled = PhaseLedger.Compiler();
         }
 
         wall.Stop();
+        pass.Stop();
         var threadCpu = ThreadCpuTime.Seconds() - threadCpuBefore - waitingCpu;
         var cpu = Environment.CpuUsage.TotalTime - cpuBefore;
         var processBytes = GC.GetTotalAllocatedBytes(precise: true) - processBytesBefore;
@@ -204,6 +258,7 @@ internal static class SimulationBenchmark
         var perFrame = steadyFrames > 0 ? (double)steadyBytes / steadyFrames : double.NaN;
         var simulating = wall.Elapsed - servicesWait;
         var speed = simulated / simulating.TotalSeconds;
+        var passSpeed = simulated / (pass.Elapsed - servicesWait).TotalSeconds;
         var cpuSpeed = simulated / cpu.TotalSeconds;
         var threadSpeed = threadCpu > 0 ? simulated / threadCpu : double.NaN;
         var steadySpeed = FrameTime * 1e3 / mean;
@@ -218,7 +273,13 @@ internal static class SimulationBenchmark
         var phases = string.Join(", ", Enum.GetValues<BotPhase>().Where(p => phaseFrames[(int)p] > 0).Select(p =>
             string.Create(c, $"{PhaseName(p)} {phaseFrames[(int)p]} ({phaseMs[(int)p] / phaseFrames[(int)p] * 1e3:0.0} us each)")));
         Console.WriteLine($"  the frames out of a run by what showed: {phases}");
-        Console.WriteLine(string.Create(c, $"  simulated seconds per wall second: {speed:0.0} ({simulated / wall.Elapsed.TotalSeconds:0.0} with the waiting)"));
+        Console.WriteLine(string.Create(c, $"  the pass's wall time by phase (the compiler's time and methods on this thread within each), {ledger.TotalMs / 1e3:0.000} s in all, compiling {ledger.TotalJitMs / 1e3:0.000} s:"));
+        foreach (var line in ledger.Lines())
+        {
+            Console.WriteLine("    " + line);
+        }
+
+        Console.WriteLine(string.Create(c, $"  simulated seconds per wall second: the whole pass (the host made, the loading scene built, every frame and the bot) {passSpeed:0.0}; from the loading scene's first frame on {speed:0.0} ({simulated / wall.Elapsed.TotalSeconds:0.0} with the waiting)"));
         Console.WriteLine(string.Create(c, $"  CPU time of the thread that ran the frames and the bot: {threadCpu:0.000} s (the services' waiting left out); simulated seconds per CPU second of that thread {threadSpeed:0.0}"));
         Console.WriteLine(string.Create(c, $"  process CPU time over the run (every thread, the services server's and the compiler's included): {cpu.TotalSeconds:0.00} s, {cpu.TotalSeconds / wall.Elapsed.TotalSeconds:0.00} cores on average; simulated seconds per CPU second {cpuSpeed:0.0}"));
         Console.WriteLine(string.Create(c, $"  frame time (steady, main thread): mean {mean:0.000} ms, p99 {p99:0.000} ms; 1/60 s over the mean: {steadySpeed:0}x"));
@@ -236,6 +297,6 @@ internal static class SimulationBenchmark
             Console.WriteLine(string.Create(c, $"    allocating steady frames with {kind}: {frames} frames, {bytes} B ({(double)bytes / frames:0} B each)"));
         }
 
-        return new PassResult(speed, steadySpeed, threadSpeed, cpuSpeed, mean, p99, perFrame, runBytes, cpu.TotalSeconds, gen0, gen1, gen2);
+        return new PassResult(simulated, servicesWait, passSpeed, speed, steadySpeed, threadSpeed, cpuSpeed, mean, p99, perFrame, runBytes, cpu.TotalSeconds, gen0, gen1, gen2);
     }
 }

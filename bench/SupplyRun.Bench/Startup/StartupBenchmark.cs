@@ -69,9 +69,15 @@ internal static class StartupBenchmark
     /// <summary>Starts a child process and reads its report: seconds from process start to the first drawn frame, and peak memory.</summary>
     private static (double Seconds, double Megabytes, double Loading) Launch(string mode)
     {
-        var self = typeof(StartupBenchmark).Assembly.Location;
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(self);
+        // Started as this process was: `dotnet SupplyRun.Bench.dll`, or the executable itself when it is a native build.
+        var self = Path.Combine(AppContext.BaseDirectory, typeof(StartupBenchmark).Assembly.GetName().Name + ".dll");
+        var native = !File.Exists(self);
+        var start = new ProcessStartInfo(native ? Environment.ProcessPath! : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (!native)
+        {
+            start.ArgumentList.Add(self);
+        }
+
         start.ArgumentList.Add(ChildCommand);
         start.ArgumentList.Add(mode);
         var clock = Stopwatch.StartNew();

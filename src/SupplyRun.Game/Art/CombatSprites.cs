@@ -5,15 +5,15 @@ public static class CombatSprites
 {
     private const float WorldPpu = 100f;
 
-    private static readonly Lazy<Sprite> muzzleFlash = new(() => Make(CombatArt.PaintMuzzleFlash(), "MuzzleFlash", new Vector2(0.5f, 0.05f)));
-    private static readonly Lazy<Sprite> shell = new(() => Make(CombatArt.PaintShell(), "Shell"));
-    private static readonly Lazy<Sprite> healthBar = new(() => Make(CombatArt.PaintHealthBar(), "HealthBar"));
+    private static readonly Lazy<Sprite> muzzleFlash = new(() => Make(CombatArt.PaintMuzzleFlash, "MuzzleFlash", new Vector2(0.5f, 0.05f)));
+    private static readonly Lazy<Sprite> shell = new(() => Make(CombatArt.PaintShell, "Shell"));
+    private static readonly Lazy<Sprite> healthBar = new(() => Make(CombatArt.PaintHealthBar, "HealthBar"));
     private static readonly Lazy<Sprite[]> upgradeIcons = new(() =>
     [
-        Make(UpgradeIconArt.PaintFuel(), "FuelIcon"),
-        Make(UpgradeIconArt.PaintStorage(), "StorageUpgradeIcon"),
-        Make(UpgradeIconArt.PaintFireRate(), "FireRateIcon"),
-        Make(UpgradeIconArt.PaintOffline(), "OfflineIcon"),
+        Make(UpgradeIconArt.PaintFuel, "FuelIcon"),
+        Make(UpgradeIconArt.PaintStorage, "StorageUpgradeIcon"),
+        Make(UpgradeIconArt.PaintFireRate, "FireRateIcon"),
+        Make(UpgradeIconArt.PaintOffline, "OfflineIcon"),
     ]);
 
     /// <summary>The flame at the muzzle; its pivot is at the flame's base.</summary>
@@ -30,12 +30,10 @@ public static class CombatSprites
     /// <summary>Paints every sprite now.</summary>
     public static void Warm()
     {
-        _ = MuzzleFlash;
-        _ = Shell;
-        _ = HealthBar;
-        _ = UpgradeIcons;
+        SpriteLibrary.Paint(MuzzleFlash, Shell, HealthBar);
+        SpriteLibrary.Paint(UpgradeIcons);
     }
 
-    private static Sprite Make(Painter painter, string name, Vector2? pivot = null) =>
-        new(painter.ToTexture(name), name, WorldPpu, pivot);
+    private static Sprite Make(Func<Painter> paint, string name, Vector2? pivot = null) =>
+        SpriteLibrary.Make(paint, name, WorldPpu, pivot);
 }

@@ -8,16 +8,27 @@ namespace SupplyRun.Game.Art;
 /// painter: the game paints dozens of pictures at start-up, and fresh canvases would leave tens of megabytes
 /// of short-lived arrays behind.
 /// </para>
+/// <para>
+/// <see cref="Deferred(Func{Painter}, string)"/> makes a picture's texture without painting it: the picture's code runs once with
+/// every painting step skipped, which gives its size, and again for real when the texture's pixels are first
+/// read. A headless host, which never reads them, never paints.
+/// </para>
 /// </summary>
 internal sealed class Painter
 {
+    // Set while a picture's code runs only to learn its size (on this thread).
+    [ThreadStatic]
+    private static bool sizing;
+
+    private readonly bool sizingOnly;
     private float[] rgba;
 
     public Painter(int width, int height)
     {
         this.width = width;
         this.height = height;
-        rgba = CanvasPool.Rent(width * height * 4);
+        sizingOnly = sizing;
+        rgba = sizingOnly ? [] : CanvasPool.Rent(width * height * 4);
     }
 
     public int width { get; }
@@ -27,6 +38,11 @@ internal sealed class Painter
     /// <summary>Fills the pixels whose distance (negative inside) the function gives, with a colour per pixel.</summary>
     public void Fill(Func<float, float, float> distance, Func<float, float, Color> colour, float x0 = 0, float y0 = 0, float x1 = -1, float y1 = -1)
     {
+        if (sizingOnly)
+        {
+            return;
+        }
+
         if (x1 < 0)
         {
             x1 = width;
@@ -116,6 +132,11 @@ internal sealed class Painter
     /// <summary>Adds a soft dark shadow below the shapes painted so far (offset down-right).</summary>
     public void DropShadow(float dx, float dy, float alpha)
     {
+        if (sizingOnly)
+        {
+            return;
+        }
+
         var length = width * height * 4;
         var copy = CanvasPool.Rent(length);
         rgba.AsSpan(0, length).CopyTo(copy);
@@ -156,6 +177,7 @@ internal sealed class Painter
     /// <summary>Copies the canvas into a region of <paramref name="texture"/>.</summary>
     public void CopyTo(Texture2D texture, int offsetX = 0, int offsetY = 0)
     {
+        EnsurePainting();
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
@@ -171,12 +193,38 @@ internal sealed class Painter
     /// <summary>The finished picture as a texture; the canvas goes back to its pool, so the painter cannot be used again.</summary>
     public Texture2D ToTexture(string name)
     {
+        EnsurePainting();
         var texture = new Texture2D(width, height, name);
         CopyTo(texture);
         texture.Apply();
         CanvasPool.Return(rgba);
         rgba = [];
         return texture;
+    }
+
+    /// <summary>The texture of the picture <paramref name="paint"/> makes, painted when its pixels are first read.</summary>
+    public static Texture2D Deferred(Func<Painter> paint, string name)
+    {
+        var size = Sized(paint);
+        return new Texture2D(size.width, size.height, name, pixels => paint().WriteTo(pixels));
+    }
+
+    /// <summary>
+    /// The textures of a set of pictures made together (a walk cycle), each painted when its pixels are first
+    /// read; the first one read paints the whole set, and each of the others takes its own picture later.
+    /// </summary>
+    public static Texture2D[] Deferred(Func<Painter[]> paint, Func<int, string> name)
+    {
+        var sizes = Sized(paint);
+        var set = new PaintedSet(paint);
+        var textures = new Texture2D[sizes.Length];
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            var index = i;
+            textures[i] = new Texture2D(sizes[i].width, sizes[i].height, name(i), pixels => set.WriteTo(index, pixels));
+        }
+
+        return textures;
     }
 
     /// <summary>Lighter for negative <paramref name="t"/> (towards the light), darker for positive.</summary>
@@ -186,6 +234,63 @@ internal sealed class Painter
         return t < 0f
             ? Color.Lerp(colour, Color.white.WithAlpha(colour.a), -t)
             : Color.Lerp(colour, new Color(0f, 0f, 0f, colour.a), t);
+    }
+
+    private static T Sized<T>(Func<T> paint)
+    {
+        var outer = sizing;
+        sizing = true;
+        try
+        {
+            return paint();
+        }
+        finally
+        {
+            sizing = outer;
+        }
+    }
+
+    private void EnsurePainting()
+    {
+        if (sizingOnly)
+        {
+            throw new InvalidOperationException("A painter that only sizes its picture has no pixels.");
+        }
+    }
+
+    /// <summary>Writes the finished picture into a texture's blank pixels, as <see cref="ToTexture"/> would, and ends the painter.</summary>
+    private void WriteTo(byte[] pixels)
+    {
+        EnsurePainting();
+        for (var i = 0; i < width * height * 4; i += 4)
+        {
+            var a = rgba[i + 3];
+            var colour = a <= 0f ? Color.clear : new Color(rgba[i] / a, rgba[i + 1] / a, rgba[i + 2] / a, a);
+            pixels[i] = Texture2D.ToByte(colour.r);
+            pixels[i + 1] = Texture2D.ToByte(colour.g);
+            pixels[i + 2] = Texture2D.ToByte(colour.b);
+            pixels[i + 3] = Texture2D.ToByte(colour.a);
+        }
+
+        CanvasPool.Return(rgba);
+        rgba = [];
+    }
+
+    /// <summary>A set of pictures painted together once, each handed to its texture when that one is painted.</summary>
+    private sealed class PaintedSet(Func<Painter[]> paint)
+    {
+        private readonly object gate = new();
+        private Painter?[]? painters;
+
+        public void WriteTo(int index, byte[] pixels)
+        {
+            lock (gate)
+            {
+                painters ??= paint();
+                painters[index]!.WriteTo(pixels);
+                painters[index] = null;
+            }
+        }
     }
 
     // Premultiplied "over" blending keeps soft edges clean when shapes overlap.

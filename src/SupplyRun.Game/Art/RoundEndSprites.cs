@@ -6,13 +6,13 @@ public static class RoundEndSprites
     private const float Ppu = 100f;
 
     private static readonly Lazy<Sprite[]> bearLose = new(() =>
-        [Make(RoundEndArt.PaintZombieLose(0), "BearLose0"), Make(RoundEndArt.PaintZombieLose(1), "BearLose1")]);
+        [Make(() => RoundEndArt.PaintZombieLose(0), "BearLose0"), Make(() => RoundEndArt.PaintZombieLose(1), "BearLose1")]);
 
-    private static readonly Lazy<Sprite> storageLose = new(() => Make(RoundEndArt.PaintStorageLose(), "StorageLose"));
-    private static readonly Lazy<Sprite> fuelLose = new(() => Make(RoundEndArt.PaintFuelLose(), "FuelLose"));
-    private static readonly Lazy<Sprite> rays = new(() => Make(RoundEndArt.PaintRays(), "Rays"));
-    private static readonly Lazy<Sprite> steerArrows = new(() => Make(RoundEndArt.PaintSteerArrows(), "SteerArrows"));
-    private static readonly Lazy<Sprite> rightArrow = new(() => Make(RoundEndArt.PaintRightArrow(), "RightArrow"));
+    private static readonly Lazy<Sprite> storageLose = new(() => Make(RoundEndArt.PaintStorageLose, "StorageLose"));
+    private static readonly Lazy<Sprite> fuelLose = new(() => Make(RoundEndArt.PaintFuelLose, "FuelLose"));
+    private static readonly Lazy<Sprite> rays = new(() => Make(RoundEndArt.PaintRays, "Rays"));
+    private static readonly Lazy<Sprite> steerArrows = new(() => Make(RoundEndArt.PaintSteerArrows, "SteerArrows"));
+    private static readonly Lazy<Sprite> rightArrow = new(() => Make(RoundEndArt.PaintRightArrow, "RightArrow"));
 
     /// <summary>The end pictures of a run lost to a zombie.</summary>
     public static Sprite[] BearLose => bearLose.Value;
@@ -34,13 +34,10 @@ public static class RoundEndSprites
     public static void Warm()
     {
         // The largest picture first: the canvas it hands back then serves every smaller one (see GameSceneBuilder.WarmAssets).
-        _ = Rays;
-        _ = BearLose;
-        _ = StorageLose;
-        _ = FuelLose;
-        _ = SteerArrows;
-        _ = RightArrow;
+        SpriteLibrary.Paint(Rays);
+        SpriteLibrary.Paint(BearLose);
+        SpriteLibrary.Paint(StorageLose, FuelLose, SteerArrows, RightArrow);
     }
 
-    private static Sprite Make(Painter painter, string name) => new(painter.ToTexture(name), name, Ppu);
+    private static Sprite Make(Func<Painter> paint, string name) => SpriteLibrary.Make(paint, name, Ppu);
 }

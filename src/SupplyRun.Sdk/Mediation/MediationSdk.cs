@@ -48,6 +48,24 @@ public static class MediationSdk
 
     public static IReadOnlyList<string> TestDeviceAdvertisingIdentifiers => S.testDevices;
 
+    /// <summary>
+    /// Where code is compiled just in time, compiles the code that shows and closes a full-screen ad on the calling
+    /// thread (call it on a worker thread), so that the frame that shows the first one does not compile it.
+    /// Nothing is shown, requested or changed.
+    /// </summary>
+    public static void PrepareFullScreenCode()
+    {
+        CodeWarmup.PrepareDeclared(typeof(MediationSdk));
+        CodeWarmup.PrepareDeclared(typeof(MediationRuntime));
+        CodeWarmup.PrepareDeclared(typeof(AdInfo));
+        CodeWarmup.PrepareDeclared(typeof(AdCallbacks));
+        CodeWarmup.PrepareDeclared(typeof(Presentation.AdOverlay));
+        CodeWarmup.PrepareDeclared(typeof(Presentation.AdCreative));
+        CodeWarmup.PrepareDeclared(typeof(Presentation.CreativeCard));
+        CodeWarmup.PrepareDeclared(typeof(Presentation.InterstitialView));
+        CodeWarmup.PrepareDeclared(typeof(Presentation.RewardedView));
+    }
+
     /// <summary>Whether a full-screen ad (interstitial or rewarded) is on screen now.</summary>
     public static bool IsShowingFullscreenAd => Live?.IsShowingFullscreenAd ?? false;
 

@@ -13,7 +13,7 @@ internal static class SceneryBuilder
     private const float WheelX = 0.45f;
 
     private static readonly Lazy<Sprite[]> wheelFrames = new(() =>
-        WheelArt.PaintRollCycle().Select((p, i) => new Sprite(p.ToTexture("Wheel" + i), "Wheel" + i, 100f)).ToArray());
+        SpriteLibrary.MakeSet(WheelArt.PaintRollCycle, "Wheel", 100f));
 
     /// <summary>
     /// One road tile that repeats with the camera, carrying stacked copies above and below it, so the road
@@ -76,5 +76,5 @@ internal static class SceneryBuilder
     }
 
     /// <summary>Paints the wheel frames ahead of the first scene.</summary>
-    public static void Warm() => _ = wheelFrames.Value;
+    public static void Warm() => SpriteLibrary.Paint(wheelFrames.Value);
 }

@@ -12,6 +12,7 @@ public sealed class LoadingManager : Behaviour
 
     protected override void Start()
     {
+        LateCodeWarmup.Start();
         var services = FindObjectOfType<ZebManager>();
         if (services != null)
         {
