@@ -101,7 +101,7 @@ public static class GameSceneBuilder
     {
         // The truck first: the loading screen shows it. Then the end screen's pictures, the largest: the canvases they
         // hand back serve all the others, so the art needs fewer and smaller canvases at once.
-        _ = SpriteLibrary.Truck;
+        SpriteLibrary.Paint(SpriteLibrary.Truck);
         RoundEndSprites.Warm();
         SpriteLibrary.Warm();
         CombatSprites.Warm();
