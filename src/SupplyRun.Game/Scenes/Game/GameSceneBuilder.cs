@@ -107,8 +107,6 @@ public static class GameSceneBuilder
         CombatSprites.Warm();
         SceneryBuilder.Warm();
         CanvasPool.Release();
-        _ = SoundLibrary.OneShots;
-        _ = SoundLibrary.Boost;
-        _ = SoundLibrary.Counting;
+        SoundLibrary.Warm();
     }
 }
