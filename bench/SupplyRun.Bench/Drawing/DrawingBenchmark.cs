@@ -10,6 +10,7 @@ using SupplyRun.Engine.Storage;
 using SupplyRun.Engine.UI;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Scenes;
+using SupplyRun.Game.Scenes.Game;
 
 namespace SupplyRun.Bench.Drawing;
 
@@ -75,6 +76,9 @@ internal static class DrawingBenchmark
     private static int Measure(int rounds, int reloadsWanted, bool fastRuns)
     {
         var loadBefore = LoadAverage();
+
+        // As the executable does while its window opens: the art is painted before a frame first draws it.
+        GameSceneBuilder.WarmAssets();
         using var host = new WindowHost(BuildList.Scenes, new WindowHostOptions { Width = Width, Height = Height, LimitFrameRate = false, Audio = false, Title = "Supply Run drawing benchmark" });
         var input = new SimulatedInput();
         host.Loop.InputSource = input;
