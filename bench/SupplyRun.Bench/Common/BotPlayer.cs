@@ -197,14 +197,16 @@ internal sealed class BotPlayer(SimulatedInput input)
     }
 
     /// <summary>
-    /// <see cref="GameObject.Find"/>, but an object found before is answered again without a search while it is
-    /// still there and active (each of these names belongs to one object at a time).
+    /// <see cref="GameObject.Find"/>, but an object found before is answered without a search while it is still
+    /// there: itself when active, nothing while hidden (each of these names belongs to one object at a time).
     /// </summary>
     private static GameObject? Find(ref GameObject? remembered, string name)
     {
-        if (remembered is { IsDestroyed: false, activeInHierarchy: true } known && known.name == name)
+        if (remembered is { IsDestroyed: false } known && known.name == name)
         {
-            return known;
+            // The same control, hidden for now: the game switches its controls off and on rather than making
+            // them again, so there is no other one to search the scene for.
+            return known.activeInHierarchy ? known : null;
         }
 
         var found = GameObject.Find(name);

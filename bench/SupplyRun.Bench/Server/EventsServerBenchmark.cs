@@ -89,8 +89,9 @@ public static class EventsServerBenchmark
                     foreach (var target in targets)
                     {
                         var allocatedBefore = GC.GetTotalAllocatedBytes();
+                        var cpuBefore = Environment.CpuUsage.TotalTime;
                         var result = await WrkLoad.RunAsync(target.Address, target.Path, $"r{run++}", connections, options.Threads, options.Seconds, folder, options.FixedTime);
-                        result = result with { AllocatedBytes = GC.GetTotalAllocatedBytes() - allocatedBefore };
+                        result = result with { AllocatedBytes = GC.GetTotalAllocatedBytes() - allocatedBefore, Cpu = Environment.CpuUsage.TotalTime - cpuBefore };
                         rounds[target.Name].Add(result);
                         Count(target.Name, result);
                     }
@@ -144,7 +145,7 @@ public static class EventsServerBenchmark
     private static void Print(string name, List<WrkResult> rounds) =>
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"    {name,-7}: {Median(rounds),10:N0} req/s median (rounds {string.Join(" / ", rounds.Select(r => r.RequestsPerSecond.ToString("N0", CultureInfo.InvariantCulture)))})   p50 {rounds.Select(r => r.P50).Order().ToArray()[rounds.Count / 2]:0.00} ms   p99 {P99(rounds):0.00} ms   {rounds.Sum(r => r.AllocatedBytes) / (double)Math.Max(1, rounds.Sum(r => r.Requests)):N0} B allocated a request   ({rounds.Sum(r => r.Ok):N0} ok, {rounds.Sum(r => r.NotOk + r.SocketErrors):N0} failed)"));
+            $"    {name,-7}: {Median(rounds),10:N0} req/s median (rounds {string.Join(" / ", rounds.Select(r => r.RequestsPerSecond.ToString("N0", CultureInfo.InvariantCulture)))})   p50 {rounds.Select(r => r.P50).Order().ToArray()[rounds.Count / 2]:0.00} ms   p99 {P99(rounds):0.00} ms   {rounds.Sum(r => r.AllocatedBytes) / (double)Math.Max(1, rounds.Sum(r => r.Requests)):N0} B allocated and {rounds.Sum(r => r.Cpu.TotalMicroseconds) / Math.Max(1, rounds.Sum(r => r.Requests)):0.0} µs of CPU a request   ({rounds.Sum(r => r.Ok):N0} ok, {rounds.Sum(r => r.NotOk + r.SocketErrors):N0} failed)"));
 
     private static long CountStoredEvents(string databasePath)
     {

@@ -10,6 +10,9 @@ internal sealed record WrkResult(long Requests, long NotOk, long SocketErrors, d
     /// <summary>Managed bytes the benchmark's process (so the server under load) allocated during the run.</summary>
     public long AllocatedBytes { get; init; }
 
+    /// <summary>CPU time the benchmark's process (so the server under load, user and kernel) used during the run.</summary>
+    public TimeSpan Cpu { get; init; }
+
     public long Ok => Requests - NotOk;
 }
 

@@ -150,13 +150,13 @@ public static class AudioMixer
         }
 
         var clip = source.clip;
-        if (clip == null || clip.samples.Length == 0)
+        if (clip == null || clip.sampleCount == 0)
         {
             source.playing = false;
             return false;
         }
 
-        length = clip.samples.Length;
+        length = clip.sampleCount;
         step = source.pitch * clip.frequency / (double)SampleRate;
         return step > 0;
     }

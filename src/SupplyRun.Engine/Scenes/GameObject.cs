@@ -126,8 +126,10 @@ public sealed class GameObject
     public T? GetComponent<T>()
         where T : class
     {
-        foreach (var component in components)
+        // An indexed loop: this runs in the game's hot paths, and a list enumerator over a shared generic is a call per step.
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component is T match && !component.IsDestroyed)
             {
                 return match;

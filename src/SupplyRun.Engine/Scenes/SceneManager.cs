@@ -216,8 +216,10 @@ public static class SceneManager
 
     internal static GameObject? FindActive(string name)
     {
-        foreach (var candidate in S.allObjects)
+        var all = S.allObjects;
+        for (var i = 0; i < all.Count; i++)
         {
+            var candidate = all[i];
             if (!candidate.IsDestroyed && candidate.name == name && candidate.activeInHierarchy)
             {
                 return candidate;

@@ -260,8 +260,9 @@ public class Transform : Component
     private void MarkStale()
     {
         stale = true;
-        foreach (var child in childList)
+        for (var i = 0; i < childList.Count; i++)
         {
+            var child = childList[i];
             if (!child.stale)
             {
                 child.MarkStale();

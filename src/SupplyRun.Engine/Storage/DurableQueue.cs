@@ -1,4 +1,3 @@
-using System.Buffers;
 using SupplyRun.Engine.Diagnostics;
 
 namespace SupplyRun.Engine.Storage;
@@ -9,7 +8,8 @@ namespace SupplyRun.Engine.Storage;
 /// a record handed to a background writer; an entry is offered by <see cref="TryPeek"/> only once its record is
 /// on disk. The queue holds at most <see cref="MaxBytes"/>: past that the oldest entries make room. A damaged
 /// file is set aside with one error line and the entries before the damage are kept. An entry's characters are
-/// kept in a pooled buffer, so adding, peeking at and taking out entries allocate nothing once warm.
+/// kept in a buffer the queue reuses, so adding, peeking at and taking out entries allocate nothing while no
+/// more than <see cref="SpareBuffers"/> are queued at once.
 /// Main thread only.
 /// </summary>
 public sealed class DurableQueue : IDisposable
@@ -17,7 +17,14 @@ public sealed class DurableQueue : IDisposable
     // Rewriting the file drops the records of entries already taken out; done once they outnumber the live ones.
     private const int RewriteAfterRemovals = 1024;
 
-    private readonly Queue<Entry> entries = new();
+    /// <summary>Character buffers made up front (of <see cref="SpareBufferChars"/> each), for the entries of a busy stretch of play.</summary>
+    public const int SpareBuffers = 8;
+
+    private const int SpareBufferChars = 2048;
+
+    // Room for the entries of a busy stretch of play, so that adding one then never grows the queue.
+    private readonly Queue<Entry> entries = new(64);
+    private readonly Stack<char[]> spareChars = new(64);
     private readonly JournalWriter? writer;
     private long nextId = 1;
     private int removalsInFile;
@@ -27,6 +34,10 @@ public sealed class DurableQueue : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
         MaxBytes = maxBytes;
         this.writer = writer;
+        for (var i = 0; i < SpareBuffers; i++)
+        {
+            spareChars.Push(new char[SpareBufferChars]);
+        }
     }
 
     /// <summary>The most the entries may take, counted as the bytes of their records.</summary>
@@ -66,7 +77,7 @@ public sealed class DurableQueue : IDisposable
         var queue = new DurableQueue(maxBytes, new JournalWriter(fullPath, content.Entries.Count));
         foreach (var text in content.Entries)
         {
-            var added = Entry.Of(queue.nextId++, text);
+            var added = queue.NewEntry(queue.nextId++, text);
             queue.entries.Enqueue(added);
             queue.Bytes += added.Size;
         }
@@ -131,7 +142,7 @@ public sealed class DurableQueue : IDisposable
             dropped++;
         }
 
-        var added = Entry.Of(nextId++, entry);
+        var added = NewEntry(nextId++, entry);
         entries.Enqueue(added);
         Bytes += added.Size;
         if (PrepareWrite())
@@ -163,7 +174,7 @@ public sealed class DurableQueue : IDisposable
     {
         var front = entries.Dequeue();
         Bytes -= front.Size;
-        front.Release();
+        spareChars.Push(front.Chars);
         removalsInFile++;
         if (removalsInFile > RewriteAfterRemovals && removalsInFile > entries.Count)
         {
@@ -257,18 +268,24 @@ public sealed class DurableQueue : IDisposable
         }
     }
 
-    /// <summary>An entry: its id, its characters in a pooled buffer and what its record takes.</summary>
+    /// <summary>An entry with its characters in a spare buffer when one is long enough.</summary>
+    private Entry NewEntry(long id, ReadOnlySpan<char> text)
+    {
+        char[]? chars = null;
+        while (chars == null && spareChars.TryPop(out var spare))
+        {
+            // A buffer too short is dropped: a longer one takes its place when this entry is taken out.
+            chars = spare.Length >= text.Length ? spare : null;
+        }
+
+        chars ??= new char[Math.Max(text.Length, SpareBufferChars)];
+        text.CopyTo(chars);
+        return new Entry(id, chars, text.Length, JournalRecord.AddedLength(text));
+    }
+
+    /// <summary>An entry: its id, its characters in a buffer of the queue's and what its record takes.</summary>
     private readonly record struct Entry(long Id, char[] Chars, int Length, int Size)
     {
         public ReadOnlySpan<char> Span => Chars.AsSpan(0, Length);
-
-        public static Entry Of(long id, ReadOnlySpan<char> text)
-        {
-            var chars = ArrayPool<char>.Shared.Rent(Math.Max(text.Length, 1));
-            text.CopyTo(chars);
-            return new Entry(id, chars, text.Length, JournalRecord.AddedLength(text));
-        }
-
-        public void Release() => ArrayPool<char>.Shared.Return(Chars);
     }
 }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using SupplyRun.Engine.Diagnostics;
 
 namespace SupplyRun.Engine.Storage;
@@ -7,14 +6,23 @@ namespace SupplyRun.Engine.Storage;
 /// Appends records to a queue journal off the main thread, one flush to disk per batch, and tells which
 /// entries have reached the disk. A rewrite replaces the whole file atomically (see <see cref="AtomicFile"/>)
 /// with the entries still queued; records handed in after it are appended to the new file. Handing a record in
-/// allocates nothing once the writer has warmed up: an added record is written into a pooled buffer, and the
+/// allocates nothing once the writer has warmed up: an added record is written into a buffer the writer hands
+/// back once written, and the
 /// writer itself is the thread pool's work item.
 /// </summary>
 internal sealed class JournalWriter(string path, long writtenId) : IDisposable, IThreadPoolWorkItem
 {
     private readonly object gate = new();
-    private List<Work> waiting = [];
-    private List<Work> taken = [];
+    // Room for as many records in flight as a busy stretch of play makes, so that handing one in never grows them.
+    private const int RoomForRecords = 64;
+
+    // Line buffers made up front, for the records in flight in a busy stretch of play.
+    private const int SpareLines = 8;
+    private const int SpareLineBytes = 2048;
+
+    private readonly Stack<byte[]> spareLines = new(Enumerable.Range(0, SpareLines).Select(_ => new byte[SpareLineBytes]));
+    private List<Work> waiting = new(RoomForRecords);
+    private List<Work> taken = new(RoomForRecords);
     private bool working;
     private FileStream? stream;
     private bool failing;
@@ -36,8 +44,28 @@ internal sealed class JournalWriter(string path, long writtenId) : IDisposable, 
     /// <summary>Appends the record adding <paramref name="entry"/>, whose id is <paramref name="id"/>.</summary>
     public void AppendAdded(ReadOnlySpan<char> entry, long id)
     {
-        var line = ArrayPool<byte>.Shared.Rent(JournalRecord.AddedLength(entry));
+        var line = SpareLine(JournalRecord.AddedLength(entry));
         Submit(new Work(line, JournalRecord.WriteAdded(entry, line), true, null, id));
+    }
+
+    /// <summary>
+    /// A line buffer the writer has handed back, or a new one. The writer keeps its own: a buffer of the shared
+    /// pool handed back on the writer's thread would sit in that thread's cache, out of the main thread's reach.
+    /// </summary>
+    private byte[] SpareLine(int length)
+    {
+        lock (gate)
+        {
+            while (spareLines.TryPop(out var spare))
+            {
+                if (spare.Length >= length)
+                {
+                    return spare;
+                }
+            }
+        }
+
+        return new byte[Math.Max(length, SpareLineBytes)];
     }
 
     /// <summary>Replaces the file with these entries; <paramref name="id"/> is the newest of them.</summary>
@@ -112,11 +140,14 @@ internal sealed class JournalWriter(string path, long writtenId) : IDisposable, 
             }
 
             WriteBatch(taken);
-            foreach (var work in taken)
+            lock (gate)
             {
-                if (work.Pooled)
+                foreach (var work in taken)
                 {
-                    ArrayPool<byte>.Shared.Return(work.Line!);
+                    if (work.Pooled)
+                    {
+                        spareLines.Push(work.Line!);
+                    }
                 }
             }
 
@@ -180,6 +211,6 @@ internal sealed class JournalWriter(string path, long writtenId) : IDisposable, 
         return buffer.ToArray();
     }
 
-    /// <summary>A record to append (the first <see cref="Length"/> bytes of <see cref="Line"/>, a pooled buffer when <see cref="Pooled"/>) or a rewrite with <see cref="Entries"/>.</summary>
+    /// <summary>A record to append (the first <see cref="Length"/> bytes of <see cref="Line"/>, a spare line buffer when <see cref="Pooled"/>) or a rewrite with <see cref="Entries"/>.</summary>
     private readonly record struct Work(byte[]? Line, int Length, bool Pooled, string[]? Entries, long Id);
 }

@@ -12,9 +12,9 @@ internal sealed class SnapshotWriter(string path) : IThreadPoolWorkItem
 
     // Two buffers taking turns, so that handing over a snapshot allocates nothing once they have grown: the
     // latest snapshot is copied into the waiting one, which the writer swaps for the one it wrote last.
-    private byte[] waiting = [];
+    private byte[] waiting = new byte[4096];
     private int waitingLength = -1;
-    private byte[] writing = [];
+    private byte[] writing = new byte[4096];
     private bool working;
     private bool failing;
     private ExecutionContext? flow;

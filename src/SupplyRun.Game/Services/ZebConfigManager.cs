@@ -33,6 +33,9 @@ public sealed class ZebConfigManager : Behaviour
     /// <summary>How many of the two boot downloads have finished; 10000 once the join has fired.</summary>
     internal int counter => _counter;
 
+    /// <summary>How many of the 20-second server-time refetches have been answered.</summary>
+    internal int refreshes;
+
     /// <summary>The latest server-time fetch; −1 after a failed one.</summary>
     internal long unixTime => _unixTime;
 
@@ -150,6 +153,7 @@ public sealed class ZebConfigManager : Behaviour
             refresh.Send(TimeUrl());
             yield return refresh.Completion;
             TakeServerTime(refresh);
+            refreshes++;
             if (_unixTime > 0 && _appConf != null)
             {
                 _appConf.ServerEpochUTC = _unixTime;

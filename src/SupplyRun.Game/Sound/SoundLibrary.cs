@@ -2,7 +2,10 @@ using static SupplyRun.Game.Sound.Synth;
 
 namespace SupplyRun.Game.Sound;
 
-/// <summary>Every sound clip of the game, synthesised once on first use and kept for the process.</summary>
+/// <summary>
+/// Every sound clip of the game, made once on first use and kept for the process: its length at once, its samples
+/// synthesised when first read (by a mix that is heard or recorded, or by <see cref="Warm"/>).
+/// </summary>
 public static class SoundLibrary
 {
     private static readonly Lazy<AudioClip[]> oneShots = new(MakeOneShots);
@@ -17,6 +20,18 @@ public static class SoundLibrary
     public static AudioClip Boost => boost.Value;
 
     public static AudioClip Counting => counting.Value;
+
+    /// <summary>Makes every clip's samples now, so the first sound a window plays does not pay for it.</summary>
+    public static void Warm()
+    {
+        foreach (var clip in OneShots)
+        {
+            _ = clip.samples;
+        }
+
+        _ = Boost.samples;
+        _ = Counting.samples;
+    }
 
     private static AudioClip[] MakeOneShots() =>
     [

@@ -2,16 +2,18 @@ namespace SupplyRun.Game.Sound;
 
 /// <summary>
 /// A tiny synthesiser: notes of an oscillator shape with a pitch sweep and an attack-decay envelope, and
-/// noise bursts, mixed into a mono buffer at the engine's sample rate.
+/// noise bursts, mixed into a mono buffer at the engine's sample rate. The notes and bursts are a recipe:
+/// <see cref="ToClip"/> makes a clip of the right length at once and plays the recipe into its samples only
+/// when they are first read.
 /// </summary>
 internal sealed class Synth
 {
     public const int SampleRate = AudioClip.DefaultFrequency;
 
-    private readonly float[] buffer;
-    private readonly Random noise = new(11);
+    private readonly int sampleCount;
+    private readonly List<Action<float[], Random>> steps = [];
 
-    public Synth(float seconds) => buffer = new float[(int)(seconds * SampleRate)];
+    public Synth(float seconds) => sampleCount = (int)(seconds * SampleRate);
 
     public enum Wave
     {
@@ -23,6 +25,39 @@ internal sealed class Synth
 
     /// <summary>A note from <paramref name="startHz"/> sweeping to <paramref name="endHz"/> (exponentially).</summary>
     public Synth Note(float at, float length, float startHz, float endHz, Wave wave, float volume, float attack = 0.005f)
+    {
+        steps.Add((buffer, _) => PlayNote(buffer, at, length, startHz, endHz, wave, volume, attack));
+        return this;
+    }
+
+    /// <summary>Filtered noise: low <paramref name="smoothing"/> is hiss, high is a rumble.</summary>
+    public Synth Noise(float at, float length, float volume, float smoothing, float attack = 0.002f)
+    {
+        steps.Add((buffer, noise) => PlayNoise(buffer, noise, at, length, volume, smoothing, attack));
+        return this;
+    }
+
+    /// <summary>The clip, softly limited so that stacked notes never clip harshly; its samples are made when first read.</summary>
+    public AudioClip ToClip(string name) => new(name, sampleCount, Play, SampleRate);
+
+    private float[] Play()
+    {
+        var buffer = new float[sampleCount];
+        var noise = new Random(11);
+        foreach (var step in steps)
+        {
+            step(buffer, noise);
+        }
+
+        var samples = new float[buffer.Length];
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            samples[i] = MathF.Tanh(buffer[i]);
+        }
+        return samples;
+    }
+
+    private static void PlayNote(float[] buffer, float at, float length, float startHz, float endHz, Wave wave, float volume, float attack)
     {
         var start = (int)(at * SampleRate);
         var count = (int)(length * SampleRate);
@@ -42,11 +77,9 @@ internal sealed class Synth
             };
             buffer[start + i] += sample * volume * Envelope(i / (float)SampleRate, length, attack);
         }
-        return this;
     }
 
-    /// <summary>Filtered noise: low <paramref name="smoothing"/> is hiss, high is a rumble.</summary>
-    public Synth Noise(float at, float length, float volume, float smoothing, float attack = 0.002f)
+    private static void PlayNoise(float[] buffer, Random noise, float at, float length, float volume, float smoothing, float attack)
     {
         var start = (int)(at * SampleRate);
         var count = (int)(length * SampleRate);
@@ -57,18 +90,6 @@ internal sealed class Synth
             last += (white - last) * (1f - smoothing);
             buffer[start + i] += last * volume * Envelope(i / (float)SampleRate, length, attack);
         }
-        return this;
-    }
-
-    /// <summary>The clip, softly limited so that stacked notes never clip harshly.</summary>
-    public AudioClip ToClip(string name)
-    {
-        var samples = new float[buffer.Length];
-        for (var i = 0; i < buffer.Length; i++)
-        {
-            samples[i] = MathF.Tanh(buffer[i]);
-        }
-        return new AudioClip(name, samples, SampleRate);
     }
 
     // Fast attack, then an exponential decay that reaches silence at the note's end.

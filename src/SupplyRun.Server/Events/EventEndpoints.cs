@@ -16,40 +16,36 @@ internal static class EventEndpoints
     }
 
     /// <summary>Reads an event's query into the field values of its row, or says why it is refused.</summary>
-    public static bool TryRead(string raw, out string?[] values, out string error)
+    public static bool TryRead(ReadOnlySpan<char> raw, out string?[] values, out string error)
     {
-        values = [];
-        if (!StrictQuery.TryParse(raw, out var query, out error))
+        // Members the game does not send are kept only in the raw query.
+        if (!StrictQuery.TryReadFields(raw, EventFields.Query, out values, out error))
         {
             return false;
         }
 
-        if (string.IsNullOrEmpty(query[EventFields.EventName]))
+        if (string.IsNullOrEmpty(values[EventFields.EventNameIndex]))
         {
             error = "missing event name";
             return false;
         }
 
-        var read = new string?[EventFields.Keys.Count];
-        for (var i = 0; i < read.Length; i++)
+        for (var i = 0; i < values.Length; i++)
         {
             var key = EventFields.Keys[i];
-            read[i] = query[key];
-            if (read[i]?.Length > EventFields.MaxLength(key))
+            if (values[i]?.Length > EventFields.MaxLength(key))
             {
                 error = $"field '{key}' too long";
                 return false;
             }
         }
 
-        // Members the game does not send are kept only in the raw query.
-        values = read;
         return true;
     }
 
     private static Task ReceiveAsync(HttpContext context, IRowStore store, TimeProvider clock)
     {
-        var raw = RawQuery.Of(context);
+        var raw = RawQuery.Span(context);
         if (!TryRead(raw, out var values, out var error))
         {
             return PlainAnswers.BadRequestAsync(context, error);

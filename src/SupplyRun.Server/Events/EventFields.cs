@@ -1,3 +1,4 @@
+using SupplyRun.Server.Http;
 using SupplyRun.Server.Storage;
 
 namespace SupplyRun.Server.Events;
@@ -35,6 +36,11 @@ internal static class EventFields
     ];
 
     public static StoredTable Table { get; } = new("events", Keys, EventName, CreatedAtUtc);
+
+    /// <summary>The keys as the query reader looks them up.</summary>
+    public static QueryFields Query { get; } = new(Keys);
+
+    public static int EventNameIndex { get; } = Query.IndexOf(EventName)!.Value;
 
     public static int MaxLength(string key) => key == Comment ? MaxCommentLength : MaxValueLength;
 }

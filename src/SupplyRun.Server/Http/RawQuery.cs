@@ -10,9 +10,12 @@ internal static class RawQuery
     public const int MaxLength = 8 * 1024;
 
     /// <summary>The query as received, still percent-encoded, without its "?"; "" when there is none.</summary>
-    public static string Of(HttpContext context)
+    public static string Of(HttpContext context) => Span(context).ToString();
+
+    /// <summary>As <see cref="Of"/>, without copying it out of the request.</summary>
+    public static ReadOnlySpan<char> Span(HttpContext context)
     {
         var raw = context.Request.QueryString.Value;
-        return string.IsNullOrEmpty(raw) ? "" : raw[1..];
+        return string.IsNullOrEmpty(raw) ? "" : raw.AsSpan(1);
     }
 }

@@ -36,10 +36,29 @@ internal sealed class StrictQuery
     /// Reads a raw query (without its leading "?") of at most <see cref="RawQuery.MaxLength"/> characters.
     /// On failure <paramref name="error"/> says why.
     /// </summary>
-    public static bool TryParse(string raw, out StrictQuery query, out string error)
+    public static bool TryParse(ReadOnlySpan<char> raw, out StrictQuery query, out string error)
     {
-        var members = new Dictionary<string, string>(StringComparer.Ordinal);
-        query = new StrictQuery(members);
+        var members = new AllMembers(new Dictionary<string, string>(StringComparer.Ordinal));
+        query = new StrictQuery(members.Read);
+        return TryRead(raw, ref members, out error);
+    }
+
+    /// <summary>
+    /// Reads a raw query by the same rules as <see cref="TryParse"/>, refusing what it refuses with the same reason,
+    /// but keeps only the values of <paramref name="fields"/>, in their order (null when absent): the other members
+    /// are checked and dropped, and no table of members is built.
+    /// </summary>
+    public static bool TryReadFields(ReadOnlySpan<char> raw, QueryFields fields, out string?[] values, out string error)
+    {
+        var members = new FieldMembers(fields);
+        var ok = TryRead(raw, ref members, out error);
+        values = ok ? members.Values : [];
+        return ok;
+    }
+
+    private static bool TryRead<TMembers>(ReadOnlySpan<char> raw, ref TMembers members, out string error)
+        where TMembers : struct, IMembers
+    {
         error = "";
         if (raw.Length > RawQuery.MaxLength)
         {
@@ -52,9 +71,9 @@ internal sealed class StrictQuery
             return true;
         }
 
-        foreach (var range in raw.AsSpan().Split('&'))
+        foreach (var range in raw.Split('&'))
         {
-            var member = raw.AsSpan(range);
+            var member = raw[range];
             var equals = member.IndexOf('=');
             if (equals < 0)
             {
@@ -62,11 +81,20 @@ internal sealed class StrictQuery
                 return false;
             }
 
-            if (!TryDecode(member[..equals], out var key, out error) || !TryDecode(member[(equals + 1)..], out var value, out error))
+            // A key made of literal characters is its own decoding: looked up as it stands, with no copy.
+            var rawKey = member[..equals];
+            string? decodedKey = null;
+            if (!IsLiteral(rawKey) && !TryDecode(rawKey, out decodedKey, out error))
             {
                 return false;
             }
 
+            if (!TryDecode(member[(equals + 1)..], out var value, out error))
+            {
+                return false;
+            }
+
+            var key = decodedKey is null ? rawKey : decodedKey.AsSpan();
             if (key.Length == 0)
             {
                 error = "empty key";
@@ -89,11 +117,51 @@ internal sealed class StrictQuery
         return true;
     }
 
+    private static bool IsLiteral(ReadOnlySpan<char> text) => !text.ContainsAnyExcept(Literal);
+
+    /// <summary>Where <see cref="TryRead"/> puts each decoded member; false when the key came before.</summary>
+    private interface IMembers
+    {
+        bool TryAdd(ReadOnlySpan<char> key, string value);
+    }
+
+    private readonly struct AllMembers(Dictionary<string, string> read) : IMembers
+    {
+        public Dictionary<string, string> Read => read;
+
+        public bool TryAdd(ReadOnlySpan<char> key, string value) => read.TryAdd(key.ToString(), value);
+    }
+
+    private struct FieldMembers(QueryFields fields) : IMembers
+    {
+        private HashSet<string>? _others;
+
+        public string?[] Values { get; } = new string?[fields.Count];
+
+        public bool TryAdd(ReadOnlySpan<char> key, string value)
+        {
+            if (fields.IndexOf(key) is not { } index)
+            {
+                // Members the game does not send: only their keys are kept, to refuse a repeat.
+                _others ??= new HashSet<string>(StringComparer.Ordinal);
+                return _others.Add(key.ToString());
+            }
+
+            if (Values[index] is not null)
+            {
+                return false;
+            }
+
+            Values[index] = value;
+            return true;
+        }
+    }
+
     private static bool TryDecode(ReadOnlySpan<char> text, out string decoded, out string error)
     {
         decoded = "";
         error = "";
-        if (!text.ContainsAnyExcept(Literal))
+        if (IsLiteral(text))
         {
             decoded = text.ToString();
             return true;

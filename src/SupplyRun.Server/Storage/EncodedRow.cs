@@ -33,7 +33,7 @@ internal sealed class EncodedRow
     public int Count => _starts.Length;
 
     /// <summary>Builds the row of a received request; <paramref name="values"/> follow the table's fields, null when absent.</summary>
-    public static EncodedRow Create(StoredTable table, DateTimeOffset receivedAt, IReadOnlyList<string?> values, string rawQuery)
+    public static EncodedRow Create(StoredTable table, DateTimeOffset receivedAt, IReadOnlyList<string?> values, ReadOnlySpan<char> rawQuery)
     {
         // One buffer for the whole row; the hash is taken from the raw query's bytes in it and written after them.
         Span<char> received = stackalloc char[ReceivedAtFormat.Length];

@@ -32,7 +32,7 @@ internal sealed class SqliteBatchSink : IBatchSink
         }
     }
 
-    public Task CommitAsync(IReadOnlyList<EncodedRow> rows)
+    public void Commit(IReadOnlyList<EncodedRow> rows)
     {
         try
         {
@@ -49,8 +49,6 @@ internal sealed class SqliteBatchSink : IBatchSink
             RollBackIfOpen();
             throw;
         }
-
-        return Task.CompletedTask;
     }
 
     public ValueTask DisposeAsync()

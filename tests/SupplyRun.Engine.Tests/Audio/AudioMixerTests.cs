@@ -196,4 +196,33 @@ public sealed class AudioMixerTests
 
         Assert.InRange(output.samplesPulled, AudioMixer.SampleRate - 1, AudioMixer.SampleRate);
     }
+
+    [Fact]
+    public void A_clip_with_deferred_samples_keeps_time_unmade_while_nobody_hears_it_and_mixes_as_a_made_one_once_heard()
+    {
+        Boot();
+        var makes = 0;
+        var deferred = Source(Ramp);
+        deferred.clip = new AudioClip("later", Ramp.Length, () =>
+        {
+            makes++;
+            return [.. Ramp];
+        });
+        var made = Source(Ramp);
+        deferred.Play();
+        made.Play();
+
+        AudioMixer.Advance(2);
+        Assert.Equal(made.time, deferred.time);
+        Assert.Equal((0, false), (makes, deferred.clip.IsMade));
+        Assert.Equal(Ramp.Length / (float)AudioMixer.SampleRate, deferred.clip.length);
+
+        made.Stop();
+        Near([0.3f, 0.4f, 0.5f, 0f], Mix(4));
+        Assert.Equal(1, makes);
+        Assert.False(deferred.isPlaying);
+
+        var wrong = new AudioClip("short", 3, () => [0f]);
+        Assert.Throws<InvalidOperationException>(() => wrong.samples);
+    }
 }

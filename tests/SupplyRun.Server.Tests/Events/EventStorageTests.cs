@@ -98,6 +98,20 @@ public sealed class EventStorageTests
         Assert.False(row.TryGetProperty("build", out _));
     }
 
+    [SkippableTheory]
+    [OnEachStore]
+    public async Task A_percent_encoded_key_is_read_as_the_field_it_spells(StoreKind store)
+    {
+        await using var running = await RunningServer.StartAsync(store);
+
+        var answer = await running.GetRawAsync(EventQuery.Path + "?ev%65nt=CONFIG_LOADED&%63omment=from%20here");
+
+        Assert.Equal(204, answer.Status);
+        var row = Assert.Single(await running.ListAsync(EventQuery.ListPath));
+        Assert.Equal("CONFIG_LOADED", row.GetProperty("event").GetString());
+        Assert.Equal("from here", row.GetProperty("comment").GetString());
+    }
+
     /// <summary>A request target delivered again (a retry after a lost answer), and the list that shows its rows.</summary>
     [SkippableTheory]
     [OnEachStore(EventQuery.Path + "?event=SESSION_START&session_uid=s1&created_at_utc=2024-03-05%2014%3A07%3A09.042", EventQuery.ListPath)]

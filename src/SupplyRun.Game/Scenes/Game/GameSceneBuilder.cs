@@ -99,15 +99,14 @@ public static class GameSceneBuilder
     /// <summary>Paints the sprites and makes the sounds ahead of the first scene.</summary>
     public static void WarmAssets()
     {
-        // The end screen's pictures are the largest: painted first, the canvases they hand back serve all the others,
-        // so the art needs fewer and smaller canvases at once.
+        // The truck first: the loading screen shows it. Then the end screen's pictures, the largest: the canvases they
+        // hand back serve all the others, so the art needs fewer and smaller canvases at once.
+        SpriteLibrary.Paint(SpriteLibrary.Truck);
         RoundEndSprites.Warm();
         SpriteLibrary.Warm();
         CombatSprites.Warm();
         SceneryBuilder.Warm();
         CanvasPool.Release();
-        _ = SoundLibrary.OneShots;
-        _ = SoundLibrary.Boost;
-        _ = SoundLibrary.Counting;
+        SoundLibrary.Warm();
     }
 }

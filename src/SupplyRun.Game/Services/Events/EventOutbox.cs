@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text;
 using SupplyRun.Game.Tuning;
 
@@ -17,6 +16,9 @@ public sealed class EventOutbox : IDisposable
     private readonly DurableQueue queue;
     private int droppedUnreported;
 
+    // The query's characters on their way into the queue.
+    private char[] copied = new char[2048];
+
     private EventOutbox(DurableQueue queue) => this.queue = queue;
 
     public int Count => queue.Count;
@@ -32,16 +34,13 @@ public sealed class EventOutbox : IDisposable
     /// <summary>Adds the query written in <paramref name="query"/>; the builder can be reused at once.</summary>
     public void Add(StringBuilder query)
     {
-        var chars = ArrayPool<char>.Shared.Rent(Math.Max(query.Length, 1));
-        try
+        if (copied.Length < query.Length)
         {
-            query.CopyTo(0, chars, query.Length);
-            droppedUnreported += queue.Enqueue(chars.AsSpan(0, query.Length));
+            copied = new char[Math.Max(query.Length, 2 * copied.Length)];
         }
-        finally
-        {
-            ArrayPool<char>.Shared.Return(chars);
-        }
+
+        query.CopyTo(0, copied, query.Length);
+        droppedUnreported += queue.Enqueue(copied.AsSpan(0, query.Length));
     }
 
     /// <summary>The oldest event's query, once it is on disk; it stays as it is until the event is removed.</summary>

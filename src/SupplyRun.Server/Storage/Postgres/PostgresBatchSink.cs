@@ -11,12 +11,13 @@ internal sealed class PostgresBatchSink(NpgsqlDataSource dataSource, IEnumerable
 {
     private readonly Dictionary<StoredTable, string> _inserts = tables.ToDictionary(t => t, InsertSql);
 
-    public async Task CommitAsync(IReadOnlyList<EncodedRow> rows)
+    // Synchronous: it runs on the writer's own thread, which has nothing else to do while the database works.
+    public void Commit(IReadOnlyList<EncodedRow> rows)
     {
-        await using var connection = await dataSource.OpenConnectionAsync();
-        await using var transaction = await connection.BeginTransactionAsync();
+        using var connection = dataSource.OpenConnection();
+        using var transaction = connection.BeginTransaction();
         // One round trip: the insert lock (see PostgresSchema.InsertLock) taken shared, then each table's rows.
-        await using var batch = new NpgsqlBatch(connection, transaction);
+        using var batch = new NpgsqlBatch(connection, transaction);
         var hold = new NpgsqlBatchCommand("SELECT pg_advisory_xact_lock_shared($1)");
         hold.Parameters.Add(new NpgsqlParameter { Value = PostgresSchema.InsertLock });
         batch.BatchCommands.Add(hold);
@@ -38,8 +39,8 @@ internal sealed class PostgresBatchSink(NpgsqlDataSource dataSource, IEnumerable
             batch.BatchCommands.Add(insert);
         }
 
-        await batch.ExecuteNonQueryAsync();
-        await transaction.CommitAsync();
+        batch.ExecuteNonQuery();
+        transaction.Commit();
     }
 
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
