@@ -10,7 +10,8 @@ public static class StartupHeapTrim
 {
     /// <summary>
     /// Collects once on the thread pool after every task of <paramref name="work"/> has ended, however it ended. The
-    /// pause (about 10 ms) comes while the loading screen shows, before the game scene is built.
+    /// pause (about 15 ms on the native build) comes about when the loading screen's first frame is drawn, before the
+    /// game scene is built. Waiting for that frame as well keeps the pause off it, but lets the start peak a few MB higher.
     /// </summary>
     public static Task After(params Task[] work) =>
         Task.WhenAll(work).ContinueWith(Collect, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
