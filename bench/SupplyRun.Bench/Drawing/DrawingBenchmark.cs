@@ -10,6 +10,7 @@ using SupplyRun.Engine.Storage;
 using SupplyRun.Engine.UI;
 using SupplyRun.Game.Run;
 using SupplyRun.Game.Scenes;
+using SupplyRun.Game.Scenes.Game;
 
 namespace SupplyRun.Bench.Drawing;
 
@@ -75,6 +76,9 @@ internal static class DrawingBenchmark
     private static int Measure(int rounds, int reloadsWanted, bool fastRuns)
     {
         var loadBefore = LoadAverage();
+
+        // As the executable does while its window opens: the art is painted before a frame first draws it.
+        GameSceneBuilder.WarmAssets();
         using var host = new WindowHost(BuildList.Scenes, new WindowHostOptions { Width = Width, Height = Height, LimitFrameRate = false, Audio = false, Title = "Supply Run drawing benchmark" });
         var input = new SimulatedInput();
         host.Loop.InputSource = input;
@@ -303,6 +307,9 @@ internal static class DrawingBenchmark
 
     private const string RendererCause = "the renderer";
 
+    /// <summary>About what the engine's work takes in a reload frame after the first reloads (the load and the first ticks).</summary>
+    private const double UsualEngineMs = 2.0;
+
     /// <summary>What most likely made a reload frame slow.</summary>
     private static string Cause(double engineMs, double engineCpuMs, double renderMs, FrameCosts costs)
     {
@@ -312,7 +319,7 @@ internal static class DrawingBenchmark
             ( > 1, _, _, _) => "a collection",
             (_, > 1, _, _) => "compiling",
             (_, _, > 1, _) => costs.Preempted > 0 ? "the engine's thread preempted" : "the engine's thread waited",
-            (_, _, _, > HitchBudgetMs - 1) => RendererCause,
+            _ when renderMs > HitchBudgetMs - 1 || engineMs <= UsualEngineMs => RendererCause,
             _ => "the engine's work",
         };
     }

@@ -8,7 +8,7 @@ namespace SupplyRun.Engine.Net;
 /// so coroutines that poll <see cref="isDone"/> (or yield <see cref="Completion"/>) see it there, and nothing
 /// about the request changes between frames. A request made by <see cref="Reusable"/> can be sent again and
 /// again once done: the main thread then only copies the address into the request's own buffer and hands the
-/// request to the thread pool, which builds everything else, so a request repeated during play allocates
+/// request to the background side, which builds everything else, so a request repeated during play allocates
 /// nothing on the main thread.
 /// </summary>
 public sealed class HttpRequest : IDisposable, IThreadPoolWorkItem
@@ -180,7 +180,7 @@ public sealed class HttpRequest : IDisposable, IThreadPoolWorkItem
         context = EngineContext.Current;
         flow = ExecutionContext.Capture();
         Interlocked.Increment(ref context.HttpInFlight);
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        OffMainThread.Queue(this);
     }
 
     /// <summary>On the thread pool, in the context of the code that sent the request (its host, its culture).</summary>

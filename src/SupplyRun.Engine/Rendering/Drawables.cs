@@ -53,7 +53,11 @@ internal static class Drawables
 internal sealed class DrawLayer<T>(Drawables.State owner)
     where T : class, IDrawOrdered
 {
-    private readonly List<T> items = [];
+    // Room for the drawables of a busy stretch of play from the start: a layer that grew only when more of its
+    // kind came on at once than ever before (a fifth effect playing, say) would allocate in the middle of a run.
+    private const int InitialRoom = 64;
+
+    private readonly List<T> items = new(InitialRoom);
     private bool joined;
     private int sortedAtChange = -1;
 

@@ -19,7 +19,19 @@ public sealed class Scene
     public bool isLoaded { get; internal set; } = true;
 
     /// <summary>Objects of this scene that have no parent, in creation order.</summary>
-    public List<GameObject> GetRootGameObjects() => objects.Where(o => o.transform.parent == null && !o.IsDestroyed).ToList();
+    public List<GameObject> GetRootGameObjects()
+    {
+        var roots = new List<GameObject>();
+        foreach (var gameObject in objects)
+        {
+            if (gameObject.transform.parent == null && !gameObject.IsDestroyed)
+            {
+                roots.Add(gameObject);
+            }
+        }
+
+        return roots;
+    }
 }
 
 /// <summary>One entry of the build list: a scene's name and the code that creates its objects.</summary>

@@ -1,4 +1,5 @@
 using SupplyRun.Engine.Diagnostics;
+using SupplyRun.Engine.Timing;
 
 namespace SupplyRun.Engine.Storage;
 
@@ -109,7 +110,7 @@ internal sealed class JournalWriter(string path, long writtenId) : IDisposable, 
 
         // The batch runs in the flow that handed it in, so its error line reaches this host's log.
         flow = ExecutionContext.Capture();
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        OffMainThread.Queue(this);
     }
 
     void IThreadPoolWorkItem.Execute()

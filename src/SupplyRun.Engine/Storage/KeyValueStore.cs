@@ -77,18 +77,8 @@ public static class KeyValueStore
     public static void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        var changed = S.ints.Remove(key);
-        if (S.strings.TryGetValue(key, out var old))
-        {
-            changed |= old.Set(value);
-        }
-        else
-        {
-            S.strings[key] = new StoredText(value);
-            changed = true;
-        }
-
-        S.dirty |= changed;
+        var (text, changed) = StringSlot(key);
+        S.dirty |= text.Set(value) | changed;
     }
 
     /// <summary>
@@ -97,20 +87,22 @@ public static class KeyValueStore
     /// </summary>
     public static void SetString(string key, ReadOnlySpan<char> value)
     {
+        var (text, changed) = StringSlot(key);
+        S.dirty |= text.Set(value) | changed;
+    }
+
+    /// <summary>The string slot of <paramref name="key"/>, made (in the room reserved for it, if any) when there is none; changed when the key held an integer or nothing.</summary>
+    private static (StoredText Text, bool Changed) StringSlot(string key)
+    {
         var changed = S.ints.Remove(key);
-        if (S.strings.TryGetValue(key, out var old))
+        if (!S.strings.TryGetValue(key, out var text))
         {
-            changed |= old.Set(value);
-        }
-        else
-        {
-            var text = S.reserved.Remove(key, out var room) ? room : new StoredText();
-            text.Set(value);
+            text = S.reserved.Remove(key, out var room) ? room : new StoredText();
             S.strings[key] = text;
             changed = true;
         }
 
-        S.dirty |= changed;
+        return (text, changed);
     }
 
     /// <summary>

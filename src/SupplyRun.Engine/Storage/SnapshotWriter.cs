@@ -1,4 +1,5 @@
 using SupplyRun.Engine.Diagnostics;
+using SupplyRun.Engine.Timing;
 
 namespace SupplyRun.Engine.Storage;
 
@@ -43,7 +44,7 @@ internal sealed class SnapshotWriter(string path) : IThreadPoolWorkItem
 
         // The write runs in the flow that handed it over, so its error line reaches this host's log.
         flow = ExecutionContext.Capture();
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        OffMainThread.Queue(this);
     }
 
     void IThreadPoolWorkItem.Execute()
