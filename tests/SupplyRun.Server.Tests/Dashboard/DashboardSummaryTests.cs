@@ -40,6 +40,22 @@ public sealed class DashboardSummaryTests
         Assert.Equal(kept, rebuilt);
     }
 
+    [Fact]
+    public async Task A_store_with_the_older_index_on_event_time_loses_it_and_answers_every_panel_the_same()
+    {
+        var clock = new FixedClock(SeededDashboard.Now);
+        await using var running = await RunningServer.StartAsync(clock);
+        await SeededDashboard.SeedAsync(running);
+        var kept = await AnswersAsync(running.Server.BaseAddress);
+        await running.StopAsync();
+        RunSqlite(running.DatabasePath, "CREATE INDEX dashboard_events_by_time ON events (created_at_utc)");
+
+        await using var restarted = await ServicesServer.StartAsync(new ServerOptions { DatabasePath = running.DatabasePath, Clock = clock });
+
+        Assert.Equal(kept, await AnswersAsync(restarted.BaseAddress));
+        Assert.Equal(0L, RunSqlite(running.DatabasePath, "SELECT COUNT(*) FROM sqlite_master WHERE name = 'dashboard_events_by_time'"));
+    }
+
     /// <summary>
     /// Two servers on one store, each folding in the background and before every panel, while events reach both:
     /// every event is counted once, however the folds and the writers' commits interleave.
@@ -83,6 +99,15 @@ public sealed class DashboardSummaryTests
             var inter = document.RootElement.Clone().Items("formats").Single(f => f.Text("format") == "INTER");
             Assert.Equal((long)events, inter.Long("failed"));
         }
+    }
+
+    private static object? RunSqlite(string databasePath, string sql)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = false }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
     }
 
     private static void DropSqliteSummaries(string databasePath)

@@ -4,8 +4,8 @@ using SupplyRun.Server.Storage;
 namespace SupplyRun.Server.Dashboard.Sqlite;
 
 /// <summary>
-/// What the dashboard's queries run on, beside the events table: two indexes (event time; name
-/// and time) and summary tables that <see cref="SqliteSummaryFold"/> brings up to date from the stored
+/// What the dashboard's queries run on, beside the events table: an index on name and time (the events' unique key,
+/// led by their time, serves the queries by time alone) and summary tables that <see cref="SqliteSummaryFold"/> brings up to date from the stored
 /// events in bulk, so that a month of sessions is read without touching the events.
 /// <see cref="Sessions"/> holds one row per session (its first start and player, which boot steps
 /// it reported, its first end and length); <see cref="PlayerDays"/> the days each player started a
@@ -14,7 +14,17 @@ namespace SupplyRun.Server.Dashboard.Sqlite;
 /// </summary>
 internal static class SqliteDashboardSchema
 {
-    public const string ByTime = "dashboard_events_by_time";
+    /// <summary>
+    /// The events' unique key, led by their time (absent as empty): the queries by time read it, so the writer keeps one
+    /// index fewer. Its key is <see cref="Time"/>.
+    /// </summary>
+    public static readonly string ByTime = Events.EventFields.Table.OnceIndexName;
+
+    /// <summary>The event time as <see cref="ByTime"/> holds it; equal to the time itself in any window (a window never starts at "").</summary>
+    public const string Time = "coalesce(created_at_utc, '')";
+
+    /// <summary>The index on time alone that stores made before <see cref="ByTime"/> served the queries still have; dropped at start.</summary>
+    private const string OldByTime = "dashboard_events_by_time";
     public const string ByNameAndTime = "dashboard_events_by_name_time";
     public const string Sessions = "dashboard_sessions";
     public const string SessionsByStart = "dashboard_sessions_by_start";
@@ -121,7 +131,8 @@ internal static class SqliteDashboardSchema
 
     private static IEnumerable<string> Indexes() =>
     [
-        $"CREATE INDEX IF NOT EXISTS {ByTime} ON events (created_at_utc)",
+        // Every row paid for this index in each commit's pages; the unique key serves its queries now.
+        $"DROP INDEX IF EXISTS {OldByTime}",
         $"CREATE INDEX IF NOT EXISTS {ByNameAndTime} ON events (event, created_at_utc)",
         "CREATE INDEX IF NOT EXISTS dashboard_attribution_by_name_user ON attribution_events (name, user)",
     ];

@@ -13,7 +13,8 @@ namespace SupplyRun.Server.Dashboard.Sqlite;
 /// </summary>
 internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStore
 {
-    private const string EventsInWindow = $"FROM events INDEXED BY {SqliteDashboardSchema.ByTime} WHERE created_at_utc >= $from AND created_at_utc < $to";
+    private static readonly string EventsInWindow =
+        $"FROM events INDEXED BY {SqliteDashboardSchema.ByTime} WHERE {SqliteDashboardSchema.Time} >= $from AND {SqliteDashboardSchema.Time} < $to";
     private const string PlayersInWindow =
         $"FROM {SqliteDashboardSchema.Players} INDEXED BY {SqliteDashboardSchema.PlayersByLastStart} WHERE last_started_at >= $from AND last_started_at < $to";
 
@@ -41,7 +42,12 @@ internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStor
     }
 
     public IReadOnlyList<KeyedCount> EventsPerMinute(TimeWindow window) => Read(
-        $"SELECT substr(created_at_utc, 1, 16) AS minute, COUNT(*) {EventsInWindow} GROUP BY minute ORDER BY minute",
+        // Counted by the indexed time first, in the index's order, then by minute: the table is never read.
+        $"""
+         SELECT substr(time, 1, 16) AS minute, SUM(events)
+         FROM (SELECT {SqliteDashboardSchema.Time} AS time, COUNT(*) AS events {EventsInWindow} GROUP BY {SqliteDashboardSchema.Time})
+         GROUP BY minute ORDER BY minute
+         """,
         window,
         DashboardRows.KeyedCount);
 
@@ -144,13 +150,18 @@ internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStor
     {
         using var connection = EventDatabase.OpenReader(databasePath);
         using var command = connection.CreateCommand();
-        var source = name is null
-            ? $"events INDEXED BY {SqliteDashboardSchema.ByTime}"
-            : $"events INDEXED BY {SqliteDashboardSchema.ByNameAndTime} WHERE event = $name";
-        command.CommandText = $"""
-            SELECT {DashboardRows.EventColumns}
-            FROM {source} ORDER BY created_at_utc DESC, id DESC LIMIT $limit
-            """;
+        // Newest time first, then newest arrival; no time at all last (an empty one before a missing one).
+        command.CommandText = name is null
+            ? $"""
+               SELECT {DashboardRows.EventColumns}
+               FROM events INDEXED BY {SqliteDashboardSchema.ByTime}
+               ORDER BY {SqliteDashboardSchema.Time} DESC, created_at_utc IS NULL, id DESC LIMIT $limit
+               """
+            : $"""
+               SELECT {DashboardRows.EventColumns}
+               FROM events INDEXED BY {SqliteDashboardSchema.ByNameAndTime} WHERE event = $name
+               ORDER BY created_at_utc DESC, id DESC LIMIT $limit
+               """;
         if (name is not null)
         {
             command.Parameters.AddWithValue("$name", name);
