@@ -278,7 +278,8 @@ public sealed class DurableQueue : IDisposable
             chars = spare.Length >= text.Length ? spare : null;
         }
 
-        chars ??= new char[Math.Max(text.Length, SpareBufferChars)];
+        // Past the buffers made up front (a backlog), each entry gets a buffer of about its own length.
+        chars ??= new char[(text.Length + 255) & ~255];
         text.CopyTo(chars);
         return new Entry(id, chars, text.Length, JournalRecord.AddedLength(text));
     }

@@ -66,7 +66,8 @@ internal sealed class JournalWriter(string path, long writtenId) : IDisposable, 
             }
         }
 
-        return new byte[Math.Max(length, SpareLineBytes)];
+        // Past the buffers made up front (a backlog), each line gets a buffer of about its own length.
+        return new byte[(length + 255) & ~255];
     }
 
     /// <summary>Replaces the file with these entries; <paramref name="id"/> is the newest of them.</summary>
