@@ -8,6 +8,7 @@ using SupplyRun.Sdk.Mediation;
 namespace SupplyRun.Game.Tests.Run;
 
 /// <summary>A run under way allocates nothing from frame to frame: payouts, counters and the services' work included.</summary>
+[Collection(MeasuredAloneCollection.Name)]
 public sealed class SteadyFrameAllocationTests
 {
     private const int WarmLaps = 2;
