@@ -11,7 +11,7 @@ namespace SupplyRun.Engine.Net;
 /// request to the background side, which builds everything else, so a request repeated during play allocates
 /// nothing on the main thread.
 /// </summary>
-public sealed class HttpRequest : IDisposable, IThreadPoolWorkItem
+public sealed class HttpRequest : BackgroundWork, IDisposable
 {
     /// <summary>
     /// The longest reply body read, after decompression: 1 MiB, room for the configuration and time documents
@@ -27,7 +27,6 @@ public sealed class HttpRequest : IDisposable, IThreadPoolWorkItem
     private string? urlText;
     private TimeSpan timeout;
     private EngineContext? context;
-    private ExecutionContext? flow;
     private HttpResult result;
 
     /// <summary>Requests of the running host whose result is not yet queued for its main thread.</summary>
@@ -178,22 +177,12 @@ public sealed class HttpRequest : IDisposable, IThreadPoolWorkItem
         isSending = true;
         this.timeout = timeout;
         context = EngineContext.Current;
-        flow = ExecutionContext.Capture();
         Interlocked.Increment(ref context.HttpInFlight);
-        OffMainThread.Queue(this);
+        HandOff();
     }
 
     /// <summary>On the thread pool, in the context of the code that sent the request (its host, its culture).</summary>
-    void IThreadPoolWorkItem.Execute()
-    {
-        if (flow == null)
-        {
-            _ = RunAsync();
-            return;
-        }
-
-        ExecutionContext.Run(flow, static request => _ = ((HttpRequest)request!).RunAsync(), this);
-    }
+    private protected override void RunInBackground() => _ = RunAsync();
 
     private async Task RunAsync()
     {

@@ -11,7 +11,7 @@ namespace SupplyRun.Engine.Storage;
 /// back once written, and the
 /// writer itself is the thread pool's work item.
 /// </summary>
-internal sealed class JournalWriter(string path, long writtenId) : IDisposable, IThreadPoolWorkItem
+internal sealed class JournalWriter(string path, long writtenId) : BackgroundWork, IDisposable
 {
     private readonly object gate = new();
     // Room for as many records in flight as a busy stretch of play makes, so that handing one in never grows them.
@@ -29,7 +29,6 @@ internal sealed class JournalWriter(string path, long writtenId) : IDisposable, 
     private bool failing;
     private bool needsRewrite;
     private long written = writtenId;
-    private ExecutionContext? flow;
 
     public string Path { get; } = path;
 
@@ -109,23 +108,10 @@ internal sealed class JournalWriter(string path, long writtenId) : IDisposable, 
             working = true;
         }
 
-        // The batch runs in the flow that handed it in, so its error line reaches this host's log.
-        flow = ExecutionContext.Capture();
-        OffMainThread.Queue(this);
+        HandOff();
     }
 
-    void IThreadPoolWorkItem.Execute()
-    {
-        if (flow == null)
-        {
-            Run();
-            return;
-        }
-
-        ExecutionContext.Run(flow, static writer => ((JournalWriter)writer!).Run(), this);
-    }
-
-    private void Run()
+    private protected override void RunInBackground()
     {
         while (true)
         {

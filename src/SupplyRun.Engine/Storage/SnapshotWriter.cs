@@ -7,7 +7,7 @@ namespace SupplyRun.Engine.Storage;
 /// Writes snapshots of the store off the main thread. Only the latest snapshot matters: one handed in while a
 /// write runs replaces any that is still waiting. <see cref="WaitUntilIdle"/> lets quit wait for the last write.
 /// </summary>
-internal sealed class SnapshotWriter(string path) : IThreadPoolWorkItem
+internal sealed class SnapshotWriter(string path) : BackgroundWork
 {
     private readonly object gate = new();
 
@@ -18,7 +18,6 @@ internal sealed class SnapshotWriter(string path) : IThreadPoolWorkItem
     private byte[] writing = new byte[4096];
     private bool working;
     private bool failing;
-    private ExecutionContext? flow;
 
     public string Path { get; } = path;
 
@@ -42,20 +41,7 @@ internal sealed class SnapshotWriter(string path) : IThreadPoolWorkItem
             working = true;
         }
 
-        // The write runs in the flow that handed it over, so its error line reaches this host's log.
-        flow = ExecutionContext.Capture();
-        OffMainThread.Queue(this);
-    }
-
-    void IThreadPoolWorkItem.Execute()
-    {
-        if (flow == null)
-        {
-            Work();
-            return;
-        }
-
-        ExecutionContext.Run(flow, static writer => ((SnapshotWriter)writer!).Work(), this);
+        HandOff();
     }
 
     /// <summary>Blocks until every handed-over snapshot is on disk (or has failed). Used at quit and by explicit saves.</summary>
@@ -70,7 +56,7 @@ internal sealed class SnapshotWriter(string path) : IThreadPoolWorkItem
         }
     }
 
-    private void Work()
+    private protected override void RunInBackground()
     {
         while (true)
         {
