@@ -45,7 +45,7 @@ public sealed class ZebConfigManager : Behaviour
         _loadedCallback = callback;
         StartCoroutine(LoadConfigAsync(LoadMultiple));
         StartCoroutine(LoadServerUTCAsync(LoadMultiple));
-        refresh.Reserve(TimeUrl().Length);
+        refresh.Reserve(timeAddress.Url.Length);
         StartCoroutine(UpdateGameEpoch());
     }
 
@@ -78,7 +78,7 @@ public sealed class ZebConfigManager : Behaviour
 
     private IEnumerator LoadServerUTCAsync(Action continuation)
     {
-        using var request = HttpRequest.Get(TimeUrl(), ReadUnixTime);
+        using var request = HttpRequest.Get(timeAddress.Url, ReadUnixTime);
         yield return request.Completion;
         TakeServerTime(request);
         continuation();
@@ -89,7 +89,7 @@ public sealed class ZebConfigManager : Behaviour
         if (request.isNetworkError)
         {
             _unixTime = -1;
-            Log.Error($"Time service {ServiceSettings.ForLog(timeServiceBase)} is unreachable: {request.error}");
+            Log.Error($"Time service {ServiceSettings.ForLog(timeAddress.Server)} is unreachable: {request.error}");
         }
         else if (request.parseError is { } exception)
         {
@@ -102,21 +102,7 @@ public sealed class ZebConfigManager : Behaviour
         }
     }
 
-    /// <summary>The time service's address, made again only when the setting changes.</summary>
-    private string TimeUrl()
-    {
-        var server = ServiceSettings.Current.TimeServiceBase;
-        if (!ReferenceEquals(server, timeServiceBase))
-        {
-            timeServiceBase = server;
-            timeUrl = server + TimePath;
-        }
-
-        return timeUrl;
-    }
-
-    private string timeServiceBase = "";
-    private string timeUrl = "";
+    private readonly ServiceAddress timeAddress = new(settings => settings.TimeServiceBase, TimePath);
 
     private static object ReadUnixTime(string text) =>
         text.Length == 0 ? throw new FormatException("the time reply is empty") : Json.FromJson(text, ConfigJsonContext.Default.UtcTimeJson).unixtime;
@@ -150,7 +136,7 @@ public sealed class ZebConfigManager : Behaviour
         while (true)
         {
             yield return RefreshWait;
-            refresh.Send(TimeUrl());
+            refresh.Send(timeAddress.Url);
             yield return refresh.Completion;
             TakeServerTime(refresh);
             refreshes++;

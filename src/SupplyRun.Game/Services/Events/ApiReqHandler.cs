@@ -17,8 +17,7 @@ public sealed class ApiReqHandler(EventOutbox outbox) : IDisposable
 
     // One request sent again for every event, so that sending one allocates nothing on the main thread.
     private readonly HttpRequest request = HttpRequest.Reusable();
-    private string eventsServerBase = "";
-    private string url = "";
+    private readonly ServiceAddress address = new(settings => settings.EventsServerBase, EventsPath);
     private bool awaitingReply;
     private long sendingId;
     private int failures;
@@ -47,7 +46,7 @@ public sealed class ApiReqHandler(EventOutbox outbox) : IDisposable
             return;
         }
 
-        request.Send(Url(), query);
+        request.Send(address.Url, query);
         awaitingReply = true;
     }
 
@@ -77,8 +76,8 @@ public sealed class ApiReqHandler(EventOutbox outbox) : IDisposable
                 // One line per outage: the event is kept and retried, not lost.
                 outageLogged = true;
                 Log.Error(reply.isNetworkError
-                    ? "Error sending event to server: " + ServiceSettings.ForLog(Url())
-                    : $"Event not stored by the server ({reply.error}): {ServiceSettings.ForLog(Url())}; it stays in the outbox and is sent again.");
+                    ? "Error sending event to server: " + ServiceSettings.ForLog(address.Url)
+                    : $"Event not stored by the server ({reply.error}): {ServiceSettings.ForLog(address.Url)}; it stays in the outbox and is sent again.");
             }
 
             failures++;
@@ -89,18 +88,6 @@ public sealed class ApiReqHandler(EventOutbox outbox) : IDisposable
         outbox.Remove(sendingId);
         failures = 0;
         Log.Error($"The events server refused the event {NameOf(reply.url)} with HTTP {status}; it was dropped.");
-    }
-
-    private string Url()
-    {
-        var server = ServiceSettings.Current.EventsServerBase;
-        if (!ReferenceEquals(server, eventsServerBase))
-        {
-            eventsServerBase = server;
-            url = server + EventsPath;
-        }
-
-        return url;
     }
 
     private static string NameOf(string url)
