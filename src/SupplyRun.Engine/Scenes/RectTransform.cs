@@ -64,7 +64,7 @@ public sealed class RectTransform : Transform
         set
         {
             ownAnchoredPosition = value;
-            PlacementChanged();
+            PositionChanged();
         }
     }
 
@@ -96,7 +96,7 @@ public sealed class RectTransform : Transform
         {
             anchoredPosition = new Vector2(value.X, value.Y) - AnchorReference();
             localZ = value.Z;
-            PlacementChanged();
+            PositionChanged();
         }
     }
 

@@ -19,6 +19,29 @@ public sealed class WorldPlacementTests
     private static readonly Dictionary<string, Action<Dictionary<string, Transform>>> ChangeList = new()
     {
         ["root moved"] = t => t["World"].localPosition = new Vector3(-4f, 7.25f, 1f),
+        ["middle moved"] = t => t["Truck"].localPosition = new Vector3(-2f, 0.5f, 0f),
+        ["middle moved, then turned"] = t =>
+        {
+            t["Truck"].localPosition = new Vector3(2.5f, -1f, 0f);
+            t["Truck"].Rotate(-40f);
+        },
+        ["middle moved, then its child moved"] = t =>
+        {
+            t["Truck"].position = new Vector3(6f, 1f, 0f);
+            t["Turret"].localPosition = new Vector3(-0.75f, 0.5f, 0f);
+        },
+        ["card moved, then resized"] = t =>
+        {
+            ((RectTransform)t["Card"]).anchoredPosition = new Vector2(90f, -20f);
+            ((RectTransform)t["Card"]).sizeDelta = new Vector2(260f, 120f);
+        },
+        ["inner canvas moved with its parent, then its reference resolution changed"] = t =>
+        {
+            var canvas = t["Plain"].gameObject.GetComponent<Canvas>() ?? t["Plain"].gameObject.AddComponent<Canvas>();
+            _ = t["Inner"].position;
+            ((RectTransform)t["Panel"]).anchoredPosition += new Vector2(15f, 25f);
+            canvas.referenceResolution = new Vector2(640f, canvas.referenceResolution.Y + 100f);
+        },
         ["middle turned"] = t => t["Truck"].Rotate(33f),
         ["middle scaled"] = t => t["Turret"].localScale = new Vector3(1.7f, -0.6f, 1f),
         ["deep world position set"] = t => t["Barrel"].position = new Vector3(0.3f, -9f, 0f),
