@@ -51,6 +51,11 @@ public class Transform : Component
         get => ownPosition;
         set
         {
+            if (SameBits.Of(ownPosition, value))
+            {
+                return;
+            }
+
             ownPosition = value;
             PositionChanged();
         }
@@ -61,6 +66,11 @@ public class Transform : Component
         get => ownRotation;
         set
         {
+            if (SameBits.Of(ownRotation, value))
+            {
+                return;
+            }
+
             ownRotation = value;
             PlacementChanged();
         }
@@ -71,6 +81,11 @@ public class Transform : Component
         get => ownScale;
         set
         {
+            if (SameBits.Of(ownScale, value))
+            {
+                return;
+            }
+
             ownScale = value;
             PlacementChanged();
         }

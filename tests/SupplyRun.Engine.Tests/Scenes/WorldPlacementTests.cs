@@ -79,6 +79,36 @@ public sealed class WorldPlacementTests
         AssertAllExact(tree);
     }
 
+    public static TheoryData<string> SignedZeroSetters => [.. SignedZeroList.Keys];
+
+    // Each sets one field of one node to a value holding the given number; its read gives that number back.
+    private static readonly Dictionary<string, (string Node, Action<Transform, float> Set, Func<Transform, float> Get)> SignedZeroList = new()
+    {
+        ["root's local position"] = ("World", (t, v) => t.localPosition = t.localPosition with { Z = v }, t => t.localPosition.Z),
+        ["root's local rotation"] = ("World", (t, v) => t.localRotation = new Quaternion(0f, 0f, v, 1f), t => t.localRotation.Z),
+        ["leaf's local scale"] = ("Tip", (t, v) => t.localScale = new Vector3(1f, 1f, v), t => t.localScale.Z),
+        ["element's local position"] = ("Label", (t, v) => t.localPosition = t.localPosition with { Z = v }, t => t.localPosition.Z),
+        ["anchored position"] = ("Card", (t, v) => ((RectTransform)t).anchoredPosition = new Vector2(v, 5f), t => ((RectTransform)t).anchoredPosition.X),
+        ["size delta"] = ("Panel", (t, v) => ((RectTransform)t).sizeDelta = new Vector2(v, -200f), t => ((RectTransform)t).sizeDelta.X),
+        ["anchor min"] = ("Label", (t, v) => ((RectTransform)t).anchorMin = new Vector2(v, 0f), t => ((RectTransform)t).anchorMin.X),
+        ["anchor max"] = ("Icon", (t, v) => ((RectTransform)t).anchorMax = new Vector2(1f, v), t => ((RectTransform)t).anchorMax.Y),
+        ["pivot"] = ("Card", (t, v) => ((RectTransform)t).pivot = new Vector2(v, 0.5f), t => ((RectTransform)t).pivot.X),
+    };
+
+    /// <summary>Setting a value that equals the held one but for the sign of a zero is a change like any other.</summary>
+    [Theory]
+    [MemberData(nameof(SignedZeroSetters))]
+    public void Minus_zero_after_zero_is_kept_and_placed(string setter)
+    {
+        var tree = Build();
+        var (node, set, get) = SignedZeroList[setter];
+        set(tree[node], 0f);
+        AssertAllExact(tree);
+        set(tree[node], -0f);
+        Assert.Equal(Bits(-0f), Bits(get(tree[node])));
+        AssertAllExact(tree);
+    }
+
     [Fact]
     public void Random_changes_between_partial_reads_never_leave_a_stale_placement()
     {
