@@ -324,9 +324,14 @@ public class Transform : Component
     private void Place()
     {
         var epoch = layoutEpoch.Value;
-        if (staleness == Staleness.Moved && placedInEpoch == epoch && parent != null)
+        if (staleness != Staleness.All && placedInEpoch == epoch && parent != null)
         {
-            // Only ancestors moved: the parent's rotation, scale and rectangle are those the offset was made with.
+            // Only positions changed: the kept rotation, scale and rectangle stand, and so do the parent's.
+            if (staleness == Staleness.Own)
+            {
+                offsetFromParent = Vector3.Transform(localPosition * parent.lossyScale, parent.rotation);
+            }
+
             worldPosition = parent.position + offsetFromParent;
             staleness = Staleness.None;
             return;
@@ -367,7 +372,7 @@ public class Transform : Component
         /// <summary>An ancestor moved: the world position is the parent's plus the kept offset; the rest is kept.</summary>
         Moved,
 
-        /// <summary>The object's own local position changed: placed again; its descendants are at least moved.</summary>
+        /// <summary>The object's own local position changed: its offset is made again; its descendants are at least moved.</summary>
         Own,
 
         /// <summary>Placed again, and every descendant too.</summary>
