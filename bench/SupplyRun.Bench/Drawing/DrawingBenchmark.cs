@@ -106,6 +106,7 @@ internal static class DrawingBenchmark
         ReloadFrames? reloadFrames = null;
         using var bare = new BareReplay(GameFont.Path);
         BareRaylibLoop? plain = null;
+        var otherCollections = new List<(double FrameMs, double PauseMs, bool AtRunEnd)>();
         long bytes = 0;
         var driven = 0;
         var measured = 0;
@@ -142,6 +143,7 @@ internal static class DrawingBenchmark
             var jittedBefore = JitInfo.GetCompiledMethodCount(currentThread: true);
             var jitTimeBefore = JitInfo.GetCompilationTime(currentThread: true);
             var switchesBefore = ThreadSwitches.Now();
+            var takenBefore = RunEndCollection.Taken;
             var start = Stopwatch.GetTimestamp();
             if (!host.Step())
             {
@@ -202,12 +204,17 @@ internal static class DrawingBenchmark
             {
                 reloadFrames.Add(elapsed, recorder.LastRenderMilliseconds, recorder.LastRenderCpuMilliseconds, costs);
             }
+            else if (costs.Collections > 0)
+            {
+                otherCollections.Add((elapsed, costs.PauseMs, RunEndCollection.Taken != takenBefore));
+            }
         }
 
         plain?.Dispose();
         host.Loop.SendQuit();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Measured in {wall.Elapsed.TotalMinutes:0.0} min wall{(fastRuns ? " (the middle of each run stepped without the window)" : "")}"));
         Report(rounds, game, rendering, replay, renderer, equalArea, reloads, slowest, recorder, (double)bytes / Math.Max(1, game.Count), (loadBefore, LoadAverage()));
+        Console.WriteLine("  window frames with a collection outside the reload frames: frame ms (pause ms), * taken by the end screen: " + (otherCollections.Count == 0 ? "none" : string.Join(", ", otherCollections.Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.FrameMs:0.0} ({f.PauseMs:0.0}){(f.AtRunEnd ? "*" : "")}")))));
         return 0;
     }
 

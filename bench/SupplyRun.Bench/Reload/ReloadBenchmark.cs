@@ -31,6 +31,7 @@ internal static class ReloadBenchmark
     {
         var reloads = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 20;
         using var names = args.Contains("--compiled") ? new CompiledMethods() : null;
+        using var pauses = args.Contains("--gc") ? new CollectionPauses() : null;
         var mainThread = CompiledMethods.CurrentThreadId();
         await using var services = await EmbeddedServices.StartAsync();
         var host = new HeadlessHost(BuildList.Scenes, FrameTime);
@@ -48,6 +49,7 @@ internal static class ReloadBenchmark
         host.Boot();
 
         var pairs = new List<(Frame Reload, Frame Next)>();
+        var collectionsBy = new SortedDictionary<string, List<double>>(StringComparer.Ordinal);
         Frame? pending = null;
         var wall = Stopwatch.StartNew();
         while (pairs.Count < reloads && !host.HasQuit && wall.Elapsed < TimeSpan.FromMinutes(10))
@@ -63,12 +65,25 @@ internal static class ReloadBenchmark
             var jitted = JitInfo.GetCompiledMethodCount(currentThread: true);
             var jitTime = JitInfo.GetCompilationTime(currentThread: true);
             var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var paused = GC.GetTotalPauseDuration();
+            var takenAtEnd = RunEndCollection.Taken;
             var from = DateTime.UtcNow;
             var start = Stopwatch.GetTimestamp();
             host.Step();
             var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             var reloaded = loadedThisFrame;
             loadedThisFrame = false;
+            if (GC.CollectionCount(0) != gen0)
+            {
+                var where = reloaded ? "reload frames" : pending != null ? "frames after a reload" : RunEndCollection.Taken != takenAtEnd ? "the end screen (taken there)" : bot.Phase.ToString();
+                if (!collectionsBy.TryGetValue(where, out var framePauses))
+                {
+                    collectionsBy[where] = framePauses = [];
+                }
+
+                framePauses.Add((GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
+            }
+
             if (!reloaded && pending == null)
             {
                 continue;
@@ -98,9 +113,15 @@ internal static class ReloadBenchmark
 
         host.Loop.SendQuit();
         Report(pairs, wall.Elapsed);
+        Console.WriteLine("  frames with a collection, by where they fell (the bot's phase), with their pauses: " + (collectionsBy.Count == 0 ? "none" : string.Join("; ", collectionsBy.Select(b => string.Create(CultureInfo.InvariantCulture, $"{b.Key} {b.Value.Count} (median {Percentiles.Of(b.Value, 0.5):0.00} ms, first {b.Value[0]:0.00}, longest {b.Value.Max():0.00})")))));
         if (names != null)
         {
             ReportCompiled(names, mainThread, pairs);
+        }
+
+        if (pauses != null)
+        {
+            ReportCollections(pauses);
         }
 
         return pairs.Count > 0 ? 0 : 1;
@@ -125,6 +146,15 @@ internal static class ReloadBenchmark
         Print("first reload", pairs.Take(1));
         Print("second reload", pairs.Skip(1).Take(1));
         Print("later reloads", pairs.Skip(2));
+    }
+
+    private static void ReportCollections(CollectionPauses pauses)
+    {
+        // The runtime hands its events over late.
+        Thread.Sleep(TimeSpan.FromSeconds(2));
+        Console.WriteLine("  collections, taken apart (the runtime's events):");
+        Console.WriteLine("    collector: " + string.Join(", ", GC.GetConfigurationVariables().Where(v => v.Key is "ServerGC" or "ConcurrentGC" or "GCGen0MaxBudget" or "GCRegionSize" or "GCConserveMem").Select(v => $"{v.Key}={v.Value}")));
+        pauses.Describe().ForEach(Console.WriteLine);
     }
 
     private static void Report(List<(Frame Reload, Frame Next)> pairs, TimeSpan wall)

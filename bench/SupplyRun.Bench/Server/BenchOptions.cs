@@ -5,10 +5,18 @@ namespace SupplyRun.Bench.Server;
 /// <summary>Options of the events server benchmark.</summary>
 internal sealed record BenchOptions(int[] Connections, int Threads, double Seconds, int Rounds, double Warmup, string? Folder, bool FixedTime = false)
 {
+    /// <summary>The targets measured beside bare Kestrel, in the order they run in a round.</summary>
+    public static readonly string[] AllTargets = ["path", "normal", "full"];
+
+    /// <summary>Targets measured beside bare Kestrel (which always runs: it is the yardstick).</summary>
+    public string[] Targets { get; init; } = AllTargets;
+
     public const string Usage =
         "options: --connections N[,N...] (1-1024 each, default 32,128) --threads N (wrk threads, 1-64, default 4) "
         + "--seconds S per round and target (1-120, default 8) --rounds N (1-20, default 3) --warmup S (0-60, default 3) "
         + "--folder PATH (database folder; default a temporary one) "
+        + "--targets NAME[,NAME...] (beside bare Kestrel: path = the events server with a store that takes every row without storing it, "
+        + "normal = the events server as shipped, full = with synchronous=FULL; default path,normal,full) "
         + "--stamps live|fixed (events stamped with the time they are sent, as the game does, or all with one fixed time as before; default live)";
 
     public static bool TryParse(IReadOnlyList<string> args, out BenchOptions options, out string error)
@@ -37,6 +45,9 @@ internal sealed record BenchOptions(int[] Connections, int Threads, double Secon
                     break;
                 case "--stamps" when value is "live" or "fixed":
                     options = options with { FixedTime = value == "fixed" };
+                    break;
+                case "--targets" when TryTargets(value, out var targets):
+                    options = options with { Targets = targets };
                     break;
                 case "--folder" when !string.IsNullOrEmpty(value):
                     options = options with { Folder = value };
@@ -70,6 +81,24 @@ internal sealed record BenchOptions(int[] Connections, int Threads, double Secon
             }
         }
 
+        return true;
+    }
+
+    private static bool TryTargets(string? text, out string[] targets)
+    {
+        targets = [];
+        if (string.IsNullOrEmpty(text))
+        {
+            return false;
+        }
+
+        var named = text.Split(',');
+        if (named.Any(name => !AllTargets.Contains(name)) || named.Distinct().Count() != named.Length)
+        {
+            return false;
+        }
+
+        targets = AllTargets.Where(named.Contains).ToArray();
         return true;
     }
 

@@ -1,13 +1,15 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using SupplyRun.Server.Hosting;
+using SupplyRun.Server.Storage;
 
 namespace SupplyRun.Bench.Server;
 
 /// <summary>
 /// Requests per second and latency of the analytics events endpoint over loopback, beside a bare
-/// Kestrel endpoint answering 204, with the load generator (wrk) in its own process. Three targets run
-/// side by side in this process: the bare endpoint, the events server as shipped, and the events server
+/// Kestrel endpoint answering 204, with the load generator (wrk) in its own process. The targets run
+/// side by side in this process: the bare endpoint, the events server in front of a store that takes every
+/// row without storing it (its request path alone), the events server as shipped, and the events server
 /// syncing its log at every commit (SQLite synchronous=FULL). They are measured in interleaved rounds at
 /// each connection count and compared by their median rates, so that other work on the machine weighs on
 /// all alike; every accepted event is checked to be stored.
@@ -59,22 +61,28 @@ public static class EventsServerBenchmark
             $"Events server benchmark: wrk ({options.Threads} threads) at {string.Join(" and ", options.Connections)} connections, {options.Rounds} rounds of {options.Seconds:0.#} s per target, {options.Warmup:0.#} s warm-up, events stamped {(options.FixedTime ? "all with one fixed time" : "with the time they are sent")}"));
         var normalPath = Path.Combine(folder, "events-normal.db");
         var fullPath = Path.Combine(folder, "events-full.db");
-        Console.WriteLine($"  databases: {normalPath}, {fullPath}");
+        var measured = options.Targets.ToHashSet();
+        if (measured.Contains("normal") || measured.Contains("full"))
+        {
+            Console.WriteLine($"  databases: {(measured.Contains("normal") ? normalPath : "")} {(measured.Contains("full") ? fullPath : "")}");
+        }
 
         var lines = new List<string>();
-        var accepted = new Dictionary<string, long> { ["normal"] = 0, ["full"] = 0 };
+        var accepted = new Dictionary<string, long> { ["path"] = 0, ["normal"] = 0, ["full"] = 0 };
         long failed = 0;
+        long taken = 0;
         var allMet = true;
+        var taking = new TakingRowStore();
         await using (var bare = await BareKestrelEndpoint.StartAsync())
-        await using (var normal = await ServicesServer.StartAsync(new ServerOptions { DatabasePath = normalPath, MaxDatabaseBytes = long.MaxValue }))
-        await using (var full = await ServicesServer.StartAsync(new ServerOptions { DatabasePath = fullPath, SyncEveryCommit = true, MaxDatabaseBytes = long.MaxValue }))
+        await using (var path = measured.Contains("path") ? await ServicesServer.StartWithStoreAsync(new ServerOptions { DatabasePath = Path.Combine(folder, "unused.db") }, (_, _, _, _) => Task.FromResult<IRowStore>(taking)) : null)
+        await using (var normal = measured.Contains("normal") ? await ServicesServer.StartAsync(new ServerOptions { DatabasePath = normalPath, MaxDatabaseBytes = long.MaxValue }) : null)
+        await using (var full = measured.Contains("full") ? await ServicesServer.StartAsync(new ServerOptions { DatabasePath = fullPath, SyncEveryCommit = true, MaxDatabaseBytes = long.MaxValue }) : null)
         {
-            var targets = new (string Name, Uri Address, string Path)[]
-            {
-                ("bare", bare.BaseAddress, BareKestrelEndpoint.Path),
-                ("normal", normal.BaseAddress, EventsPath),
-                ("full", full.BaseAddress, EventsPath),
-            };
+            var targets = new (string Name, ServicesServer? Server)[] { ("path", path), ("normal", normal), ("full", full) }
+                .Where(t => t.Server is not null)
+                .Select(t => (Name: t.Name, Address: t.Server!.BaseAddress, Path: EventsPath))
+                .Prepend((Name: "bare", Address: bare.BaseAddress, Path: BareKestrelEndpoint.Path))
+                .ToArray();
             var run = 0;
             foreach (var connections in options.Connections)
             {
@@ -97,31 +105,50 @@ public static class EventsServerBenchmark
                     }
                 }
 
-                var bareRate = Median(rounds["bare"]);
-                var normalRate = Median(rounds["normal"]);
-                var fullRate = Median(rounds["full"]);
-                var met = normalRate / bareRate >= RatioGoal;
-                allMet &= met;
                 Console.WriteLine($"  {connections} connections:");
                 foreach (var target in targets)
                 {
                     Print(target.Name, rounds[target.Name]);
                 }
 
-                var line = string.Create(
-                    CultureInfo.InvariantCulture,
-                    $"{connections} conns: events {normalRate:N0} req/s = {normalRate / bareRate:0.00}x bare ({bareRate:N0}; goal {RatioGoal:0.0}x {(met ? "met" : "missed")}), p99 {P99(rounds["normal"]):0.00} ms; synchronous=FULL {fullRate:N0} req/s = {fullRate / normalRate:0.00}x NORMAL, p99 {P99(rounds["full"]):0.00} ms");
+                var bareRate = Median(rounds["bare"]);
+                var parts = new List<string>();
+                if (rounds.TryGetValue("path", out var pathRounds))
+                {
+                    parts.Add(string.Create(CultureInfo.InvariantCulture, $"request path {Median(pathRounds):N0} req/s = {Median(pathRounds) / bareRate:0.00}x bare, {CpuRatio(pathRounds, rounds["bare"]):0.00}x its CPU a request"));
+                }
+
+                if (rounds.TryGetValue("normal", out var normalRounds))
+                {
+                    var normalRate = Median(normalRounds);
+                    var met = normalRate / bareRate >= RatioGoal;
+                    allMet &= met;
+                    parts.Add(string.Create(CultureInfo.InvariantCulture, $"events {normalRate:N0} req/s = {normalRate / bareRate:0.00}x bare ({bareRate:N0}; goal {RatioGoal:0.0}x {(met ? "met" : "missed")}), p99 {P99(normalRounds):0.00} ms"));
+                    if (rounds.TryGetValue("full", out var fullRounds))
+                    {
+                        parts.Add(string.Create(CultureInfo.InvariantCulture, $"synchronous=FULL {Median(fullRounds):N0} req/s = {Median(fullRounds) / normalRate:0.00}x NORMAL, p99 {P99(fullRounds):0.00} ms"));
+                    }
+                }
+                else
+                {
+                    parts.Add(string.Create(CultureInfo.InvariantCulture, $"bare {bareRate:N0} req/s"));
+                }
+
+                var line = $"{connections} conns: {string.Join("; ", parts)}";
                 Console.WriteLine("    " + line);
                 lines.Add(line);
             }
+
+            taken = taking.Taken;
         }
 
-        var storedNormal = CountStoredEvents(normalPath);
-        var storedFull = CountStoredEvents(fullPath);
+        var storedNormal = measured.Contains("normal") ? CountStoredEvents(normalPath) : 0;
+        var storedFull = measured.Contains("full") ? CountStoredEvents(fullPath) : 0;
         // wrk counts answers it read; a request cut off by the end of a run may be stored without being counted.
-        var rowsOk = storedNormal >= accepted["normal"] && storedFull >= accepted["full"];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  rows stored: {storedNormal:N0} for {accepted["normal"]:N0} accepted (NORMAL), {storedFull:N0} for {accepted["full"]:N0} (FULL)"));
-        Console.WriteLine($"Summary: {string.Join("; ", lines)}; rows {(rowsOk ? "all stored" : "MISSING")}; {failed:N0} failed requests; goal {(allMet ? "met" : "missed")}");
+        var rowsOk = storedNormal >= accepted["normal"] && storedFull >= accepted["full"] && taken >= accepted["path"];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  rows stored: {storedNormal:N0} for {accepted["normal"]:N0} accepted (NORMAL), {storedFull:N0} for {accepted["full"]:N0} (FULL); rows taken by the request path's store: {taken:N0} for {accepted["path"]:N0} accepted"));
+        var goal = measured.Contains("normal") ? $"; goal {(allMet ? "met" : "missed")}" : "";
+        Console.WriteLine($"Summary: {string.Join("; ", lines)}; rows {(rowsOk ? "all stored" : "MISSING")}; {failed:N0} failed requests{goal}");
         return rowsOk && failed == 0 ? 0 : 1;
 
         void Count(string target, WrkResult result)
@@ -134,6 +161,10 @@ public static class EventsServerBenchmark
         }
     }
 
+    private static double CpuRatio(List<WrkResult> rounds, List<WrkResult> bare) => CpuPerRequest(rounds) / CpuPerRequest(bare);
+
+    private static double CpuPerRequest(List<WrkResult> rounds) => rounds.Sum(r => r.Cpu.TotalMicroseconds) / Math.Max(1, rounds.Sum(r => r.Requests));
+
     private static double Median(List<WrkResult> rounds)
     {
         var rates = rounds.Select(r => r.RequestsPerSecond).Order().ToArray();
@@ -145,7 +176,7 @@ public static class EventsServerBenchmark
     private static void Print(string name, List<WrkResult> rounds) =>
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"    {name,-7}: {Median(rounds),10:N0} req/s median (rounds {string.Join(" / ", rounds.Select(r => r.RequestsPerSecond.ToString("N0", CultureInfo.InvariantCulture)))})   p50 {rounds.Select(r => r.P50).Order().ToArray()[rounds.Count / 2]:0.00} ms   p99 {P99(rounds):0.00} ms   {rounds.Sum(r => r.AllocatedBytes) / (double)Math.Max(1, rounds.Sum(r => r.Requests)):N0} B allocated and {rounds.Sum(r => r.Cpu.TotalMicroseconds) / Math.Max(1, rounds.Sum(r => r.Requests)):0.0} µs of CPU a request   ({rounds.Sum(r => r.Ok):N0} ok, {rounds.Sum(r => r.NotOk + r.SocketErrors):N0} failed)"));
+            $"    {name,-7}: {Median(rounds),10:N0} req/s median (rounds {string.Join(" / ", rounds.Select(r => r.RequestsPerSecond.ToString("N0", CultureInfo.InvariantCulture)))})   p50 {rounds.Select(r => r.P50).Order().ToArray()[rounds.Count / 2]:0.00} ms   p99 {P99(rounds):0.00} ms   {rounds.Sum(r => r.AllocatedBytes) / (double)Math.Max(1, rounds.Sum(r => r.Requests)):N0} B allocated and {CpuPerRequest(rounds):0.0} µs of CPU a request   ({rounds.Sum(r => r.Ok):N0} ok, {rounds.Sum(r => r.NotOk + r.SocketErrors):N0} failed)"));
 
     private static long CountStoredEvents(string databasePath)
     {

@@ -220,6 +220,7 @@ public sealed class GameManager : Behaviour
         loseCondition = lose;
         distanceValue = Mathf.RoundToInt(player.distanceTraveled);
         endScreen.SetActive(true);
+        RunEndCollection.CollectIfDue();
     }
 
     /// <summary>Reports the milestones, banks the run's total and reloads the scene for the next run.</summary>

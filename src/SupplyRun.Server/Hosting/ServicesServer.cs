@@ -72,7 +72,17 @@ public sealed class ServicesServer : IAsyncDisposable
 
     /// <summary>Checks the configuration file, opens the database and starts listening.</summary>
     /// <exception cref="ServerStartException">The configuration file is broken, or the database or address cannot be used.</exception>
-    public static async Task<ServicesServer> StartAsync(ServerOptions options, CancellationToken ct = default)
+    public static Task<ServicesServer> StartAsync(ServerOptions options, CancellationToken ct = default) =>
+        StartWithStoreAsync(options, OpenStoreAsync, ct);
+
+    /// <summary>
+    /// As <see cref="StartAsync"/>, with the rows going to the store that
+    /// <paramref name="openStore"/> opens (given the options, the database's full path and the server's log).
+    /// </summary>
+    internal static async Task<ServicesServer> StartWithStoreAsync(
+        ServerOptions options,
+        Func<ServerOptions, string, ILogger, CancellationToken, Task<IRowStore>> openStore,
+        CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         var config = ConfigDocument.Load(options.ConfigPath);
@@ -90,7 +100,7 @@ public sealed class ServicesServer : IAsyncDisposable
         try
         {
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SupplyRun.Server.Events");
-            store = await OpenStoreAsync(options, databasePath, log, ct);
+            store = await openStore(options, databasePath, log, ct);
             var clock = options.Clock;
             app.Use(MethodGate.InvokeAsync);
             TimeEndpoint.Map(app, clock);
@@ -176,6 +186,9 @@ public sealed class ServicesServer : IAsyncDisposable
         builder.Services.AddRoutingCore();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // The host's request lines are Information and Debug only, so at Warning they never print; but while its
+        // category is enabled at all the host opens a log scope and starts an Activity for every request.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         // A failed start is reported by the caller in one line; the host's own report is a stack trace.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
         builder.Logging.AddSimpleConsole(console =>
