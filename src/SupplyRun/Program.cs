@@ -35,9 +35,11 @@ internal static class Program
         }
 
         // The art is painted on the CPU alone and the embedded server starts on the thread pool, both while the
-        // window opens; the loading scene draws meanwhile and builds the services once the server is up.
+        // window opens; the loading scene draws meanwhile and builds the services once the server is up. The device
+        // identifier's hashing library loads there too, before the first frame asks for the identifier.
         var painted = Task.Run(GameSceneBuilder.WarmAssets);
         var services = ServicesBootstrap.StartBehindLoadingScene(entry.Settings);
+        _ = DeviceInfo.PrepareUniqueIdentifier();
         var failure = (Code: 0, Reason: "");
         try
         {

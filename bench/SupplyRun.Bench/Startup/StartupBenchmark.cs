@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using SupplyRun.Bench.Common;
 using SupplyRun.Composition;
+using SupplyRun.Engine.Device;
 using SupplyRun.Engine.Raylib.Hosting;
 using SupplyRun.Engine.Scenes;
 using SupplyRun.Engine.Storage;
@@ -147,6 +148,7 @@ internal static class StartupBenchmark
         var painted = Task.Run(GameSceneBuilder.WarmAssets);
         var settings = ServicesBootstrap.ReadSettings(["--DataDir", folder]);
         var services = ServicesBootstrap.StartBehindLoadingScene(settings);
+        _ = DeviceInfo.PrepareUniqueIdentifier();
         try
         {
             // As the executable does: the server starts on the thread pool while the window opens and the loading

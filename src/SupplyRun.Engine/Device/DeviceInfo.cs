@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Timing;
 
@@ -92,6 +93,23 @@ public static class DeviceInfo
         }
         set => S.uniqueIdentifierOverride = value;
     }
+
+    /// <summary>
+    /// Reads the machine id and loads the system's hashing library on the thread pool, values unused: the first
+    /// <see cref="deviceUniqueIdentifier"/> of the process, asked for on the main thread while the first frame is
+    /// made, then does not wait for the library to load. Whatever fails here fails there again and is reported there.
+    /// </summary>
+    public static Task PrepareUniqueIdentifier() => Task.Run(() =>
+    {
+        try
+        {
+            _ = MachineIdentity.DeviceIdentifier(DefaultApplicationIdentifier);
+        }
+        catch (Exception exception) when (exception is CryptographicException or PlatformNotSupportedException or TypeInitializationException)
+        {
+            // No usable hashing library: the main thread's own call meets the same failure where it is handled.
+        }
+    });
 
     /// <summary>The user interface language of the system mapped onto the game's list (<see cref="SystemLanguage.Unknown"/> outside it).</summary>
     public static SystemLanguage systemLanguage

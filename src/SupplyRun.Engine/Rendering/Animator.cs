@@ -118,8 +118,10 @@ public sealed class Animator : Behaviour
 
     protected override void Update()
     {
-        foreach (var layer in layers)
+        // An indexed loop: a list enumerator over a shared generic is a call per step in the native build.
+        for (var i = 0; i < layers.Count; i++)
         {
+            var layer = layers[i];
             if (layer.current is not { } clip)
             {
                 continue;

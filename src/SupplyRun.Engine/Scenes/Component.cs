@@ -16,7 +16,7 @@ public abstract class Component
     internal UI.Graphic? AsGraphic { get; }
 
     /// <summary>The object this component is attached to.</summary>
-    public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    public GameObject gameObject => owner ?? NotAttached();
 
     /// <summary>The transform of the owning object.</summary>
     public Transform transform => gameObject.transform;
@@ -29,6 +29,9 @@ public abstract class Component
     public bool IsDestroyed { get; internal set; }
 
     internal void Attach(GameObject gameObject) => owner = gameObject;
+
+    // Apart from the getter, so that the getter stays small enough to be inlined in every frame's walks.
+    private GameObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 
     public T? GetComponent<T>()
         where T : class => gameObject.GetComponent<T>();

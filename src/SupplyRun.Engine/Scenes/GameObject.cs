@@ -44,25 +44,20 @@ public sealed class GameObject
     public bool activeSelf => activeFlag;
 
     /// <summary>Active itself and every parent active.</summary>
-    public bool activeInHierarchy
-    {
-        get
-        {
-            // Kept until this object or a parent is switched or the object moves to another parent. An object
-            // whose answer is stale has only stale descendants, so marking stops at the first stale one.
-            if (activityStale)
-            {
-                var parent = transform.parent;
-                activeInHierarchyKept = activeFlag && (parent == null || parent.gameObject.activeInHierarchy);
-                activityStale = false;
-            }
-
-            return activeInHierarchyKept;
-        }
-    }
+    public bool activeInHierarchy => activityStale ? RecomputeActiveInHierarchy() : activeInHierarchyKept;
 
     private bool activityStale = true;
     private bool activeInHierarchyKept;
+
+    // The answer is kept until this object or a parent is switched or the object moves to another parent. An
+    // object whose answer is stale has only stale descendants, so marking stops at the first stale one.
+    private bool RecomputeActiveInHierarchy()
+    {
+        var parent = transform.parent;
+        activeInHierarchyKept = activeFlag && (parent == null || parent.gameObject.activeInHierarchy);
+        activityStale = false;
+        return activeInHierarchyKept;
+    }
 
     public Transform transform { get; }
 

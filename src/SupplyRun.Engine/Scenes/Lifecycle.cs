@@ -10,9 +10,9 @@ namespace SupplyRun.Engine.Scenes;
 /// </summary>
 internal sealed class Lifecycle(EngineContext context)
 {
-    private readonly List<Behaviour> fixedUpdaters = [];
-    private readonly List<Behaviour> updaters = [];
-    private readonly List<Behaviour> lateUpdaters = [];
+    private readonly TickList fixedUpdaters = new();
+    private readonly TickList updaters = new();
+    private readonly TickList lateUpdaters = new();
     private readonly List<Behaviour> pauseListeners = [];
     private readonly List<Behaviour> quitListeners = [];
     private readonly List<Behaviour> pendingStarts = [];
@@ -24,7 +24,9 @@ internal sealed class Lifecycle(EngineContext context)
     private readonly WalkCopies<GameObject> batchCopies = new();
     private Scene? sceneBeingDestroyed;
     private int constructionDepth;
+    private long lastWakeSerial;
     private bool listsDirty;
+    private bool ticksDirty;
 
     /// <summary>When true an exception in a callback propagates (tests); otherwise it is logged and the frame goes on.</summary>
     public bool RethrowExceptions { get; set; }
@@ -154,6 +156,11 @@ internal sealed class Lifecycle(EngineContext context)
 
         if (behaviour.enabled)
         {
+            if (!behaviour.inTickLists)
+            {
+                RestoreTicks(behaviour);
+            }
+
             if (!behaviour.enabledNotified)
             {
                 behaviour.enabledNotified = true;
@@ -183,6 +190,7 @@ internal sealed class Lifecycle(EngineContext context)
     private void Disable(Behaviour behaviour, bool stopCoroutines)
     {
         behaviour.enabledNotified = false;
+        ticksDirty = true;
         behaviour.OnEngineDisable();
         try
         {
@@ -204,6 +212,9 @@ internal sealed class Lifecycle(EngineContext context)
         var callbacks = BehaviourCallbackRegistry.Of(behaviour.GetType());
         // Plain bit tests: HasFlag is slow until the method is recompiled, and a scene load runs once a run.
         behaviour.runsWhilePaused = (callbacks & BehaviourCallbacks.RunsWhilePaused) != 0;
+        behaviour.tickKinds = callbacks & (BehaviourCallbacks.FixedUpdate | BehaviourCallbacks.Update | BehaviourCallbacks.LateUpdate);
+        behaviour.wakeSerial = ++lastWakeSerial;
+        behaviour.inTickLists = true;
         if ((callbacks & BehaviourCallbacks.FixedUpdate) != 0)
         {
             fixedUpdaters.Add(behaviour);
@@ -227,6 +238,26 @@ internal sealed class Lifecycle(EngineContext context)
         if ((callbacks & BehaviourCallbacks.ApplicationQuit) != 0)
         {
             quitListeners.Add(behaviour);
+        }
+    }
+
+    /// <summary>A behaviour switched on again that was dropped from its tick lists while it was off.</summary>
+    private void RestoreTicks(Behaviour behaviour)
+    {
+        behaviour.inTickLists = true;
+        if ((behaviour.tickKinds & BehaviourCallbacks.FixedUpdate) != 0)
+        {
+            fixedUpdaters.Restore(behaviour);
+        }
+
+        if ((behaviour.tickKinds & BehaviourCallbacks.Update) != 0)
+        {
+            updaters.Restore(behaviour);
+        }
+
+        if ((behaviour.tickKinds & BehaviourCallbacks.LateUpdate) != 0)
+        {
+            lateUpdaters.Restore(behaviour);
         }
     }
 
@@ -258,9 +289,9 @@ internal sealed class Lifecycle(EngineContext context)
 
     public void RunFixedUpdates()
     {
-        for (var i = 0; i < fixedUpdaters.Count; i++)
+        fixedUpdaters.BeginPass();
+        while (fixedUpdaters.Next() is { } behaviour)
         {
-            var behaviour = fixedUpdaters[i];
             if (behaviour.started && behaviour.isActiveAndEnabled)
             {
                 try
@@ -278,9 +309,9 @@ internal sealed class Lifecycle(EngineContext context)
     /// <summary>Frame ticks; while <paramref name="paused"/> only behaviours that run through pauses.</summary>
     public void RunUpdates(bool paused = false)
     {
-        for (var i = 0; i < updaters.Count; i++)
+        updaters.BeginPass();
+        while (updaters.Next() is { } behaviour)
         {
-            var behaviour = updaters[i];
             if (behaviour.started && behaviour.isActiveAndEnabled && (!paused || behaviour.runsWhilePaused))
             {
                 try
@@ -298,9 +329,9 @@ internal sealed class Lifecycle(EngineContext context)
     /// <summary>Late ticks; while <paramref name="paused"/> only behaviours that run through pauses.</summary>
     public void RunLateUpdates(bool paused = false)
     {
-        for (var i = 0; i < lateUpdaters.Count; i++)
+        lateUpdaters.BeginPass();
+        while (lateUpdaters.Next() is { } behaviour)
         {
-            var behaviour = lateUpdaters[i];
             if (behaviour.started && behaviour.isActiveAndEnabled && (!paused || behaviour.runsWhilePaused))
             {
                 try
@@ -411,12 +442,18 @@ internal sealed class Lifecycle(EngineContext context)
         pendingObjectDestroys.Clear();
         if (listsDirty)
         {
-            fixedUpdaters.RemoveAll(b => b.IsDestroyed);
-            updaters.RemoveAll(b => b.IsDestroyed);
-            lateUpdaters.RemoveAll(b => b.IsDestroyed);
             pauseListeners.RemoveAll(b => b.IsDestroyed);
             quitListeners.RemoveAll(b => b.IsDestroyed);
             listsDirty = false;
+            ticksDirty = true;
+        }
+
+        if (ticksDirty)
+        {
+            fixedUpdaters.DropSwitchedOff();
+            updaters.DropSwitchedOff();
+            lateUpdaters.DropSwitchedOff();
+            ticksDirty = false;
         }
 
         SceneManager.CompactObjects();

@@ -33,6 +33,11 @@ public sealed class RectTransform : Transform
         get => ownAnchorMin;
         set
         {
+            if (SameBits.Of(ownAnchorMin, value))
+            {
+                return;
+            }
+
             ownAnchorMin = value;
             PlacementChanged();
         }
@@ -43,6 +48,11 @@ public sealed class RectTransform : Transform
         get => ownAnchorMax;
         set
         {
+            if (SameBits.Of(ownAnchorMax, value))
+            {
+                return;
+            }
+
             ownAnchorMax = value;
             PlacementChanged();
         }
@@ -53,6 +63,11 @@ public sealed class RectTransform : Transform
         get => ownPivot;
         set
         {
+            if (SameBits.Of(ownPivot, value))
+            {
+                return;
+            }
+
             ownPivot = value;
             PlacementChanged();
         }
@@ -63,8 +78,13 @@ public sealed class RectTransform : Transform
         get => ownAnchoredPosition;
         set
         {
+            if (SameBits.Of(ownAnchoredPosition, value))
+            {
+                return;
+            }
+
             ownAnchoredPosition = value;
-            PlacementChanged();
+            PositionChanged();
         }
     }
 
@@ -73,6 +93,11 @@ public sealed class RectTransform : Transform
         get => ownSizeDelta;
         set
         {
+            if (SameBits.Of(ownSizeDelta, value))
+            {
+                return;
+            }
+
             ownSizeDelta = value;
             PlacementChanged();
         }
@@ -95,8 +120,11 @@ public sealed class RectTransform : Transform
         set
         {
             anchoredPosition = new Vector2(value.X, value.Y) - AnchorReference();
-            localZ = value.Z;
-            PlacementChanged();
+            if (!SameBits.Of(localZ, value.Z))
+            {
+                localZ = value.Z;
+                PositionChanged();
+            }
         }
     }
 

@@ -10,8 +10,10 @@ namespace SupplyRun.Engine.Scenes;
 /// The world placement (position, rotation, scale; a UI element's rectangle too) is computed from the parent's
 /// when first read and kept until the object or one of its parents changes: a change marks the object and
 /// every descendant stale, and what a stale object reads is the same arithmetic the parents' values always
-/// gave. Whatever else a placement depends on (the view's size, canvases coming and going) moves
-/// <see cref="LayoutChanged"/>, which makes every kept placement stale at once.
+/// gave. When an object only moves, its descendants keep their rotations, scales and their offsets from their
+/// parents (the local position turned and scaled by the parent), and only add the offset to the parent's new
+/// position: the sum the full arithmetic ends with. Whatever else a placement depends on (the view's size,
+/// canvases coming and going) moves <see cref="LayoutChanged"/>, which makes every kept placement stale at once.
 /// </para>
 /// </summary>
 public class Transform : Component
@@ -24,13 +26,15 @@ public class Transform : Component
     private Quaternion ownRotation = Quaternion.Identity;
     private Vector3 ownScale = Vector3.One;
 
-    // The kept world placement, valid while not stale and made in the current layout epoch.
-    // A stale transform's descendants are all stale too, so marking can stop at the first stale one.
-    private bool stale = true;
+    // The kept world placement, valid while up to date and made in the current layout epoch (see Staleness).
+    private Staleness staleness = Staleness.All;
     private int placedInEpoch;
     private Vector3 worldPosition;
     private Quaternion worldRotation;
     private Vector3 worldScale;
+
+    // The local position turned and scaled by the parent: the world position is the parent's plus this.
+    private Vector3 offsetFromParent;
 
     public Transform? parent { get; private set; }
 
@@ -47,8 +51,13 @@ public class Transform : Component
         get => ownPosition;
         set
         {
+            if (SameBits.Of(ownPosition, value))
+            {
+                return;
+            }
+
             ownPosition = value;
-            PlacementChanged();
+            PositionChanged();
         }
     }
 
@@ -57,6 +66,11 @@ public class Transform : Component
         get => ownRotation;
         set
         {
+            if (SameBits.Of(ownRotation, value))
+            {
+                return;
+            }
+
             ownRotation = value;
             PlacementChanged();
         }
@@ -67,6 +81,11 @@ public class Transform : Component
         get => ownScale;
         set
         {
+            if (SameBits.Of(ownScale, value))
+            {
+                return;
+            }
+
             ownScale = value;
             PlacementChanged();
         }
@@ -237,9 +256,28 @@ public class Transform : Component
     /// <summary>The object's own placement changed: it and every descendant must be placed again when read.</summary>
     protected void PlacementChanged()
     {
-        if (!stale)
+        if (staleness != Staleness.All)
         {
-            MarkStale();
+            MarkAllStale();
+        }
+    }
+
+    /// <summary>
+    /// Only the object's local position changed: it is placed again when read, and its descendants keep their
+    /// rotations, scales and offsets and only add them to the new position.
+    /// </summary>
+    protected void PositionChanged()
+    {
+        switch (staleness)
+        {
+            case Staleness.None:
+                staleness = Staleness.Own;
+                MarkChildrenMoved();
+                break;
+            case Staleness.Moved:
+                // Its descendants are already at least moved.
+                staleness = Staleness.Own;
+                break;
         }
     }
 
@@ -251,21 +289,34 @@ public class Transform : Component
     /// <summary>Brings the kept placement up to date; a UI element's rectangle is kept with it.</summary>
     protected void EnsurePlaced()
     {
-        if (stale || placedInEpoch != layoutEpoch.Value)
+        if (staleness != Staleness.None || placedInEpoch != layoutEpoch.Value)
         {
             Place();
         }
     }
 
-    private void MarkStale()
+    private void MarkAllStale()
     {
-        stale = true;
+        staleness = Staleness.All;
         for (var i = 0; i < childList.Count; i++)
         {
             var child = childList[i];
-            if (!child.stale)
+            if (child.staleness != Staleness.All)
             {
-                child.MarkStale();
+                child.MarkAllStale();
+            }
+        }
+    }
+
+    private void MarkChildrenMoved()
+    {
+        for (var i = 0; i < childList.Count; i++)
+        {
+            var child = childList[i];
+            if (child.staleness == Staleness.None)
+            {
+                child.staleness = Staleness.Moved;
+                child.MarkChildrenMoved();
             }
         }
     }
@@ -273,22 +324,58 @@ public class Transform : Component
     private void Place()
     {
         var epoch = layoutEpoch.Value;
+        if (staleness != Staleness.All && placedInEpoch == epoch && parent != null)
+        {
+            // Only positions changed: the kept rotation, scale and rectangle stand, and so do the parent's.
+            if (staleness == Staleness.Own)
+            {
+                offsetFromParent = Vector3.Transform(localPosition * parent.lossyScale, parent.rotation);
+            }
+
+            worldPosition = parent.position + offsetFromParent;
+            staleness = Staleness.None;
+            return;
+        }
+
         PlaceOwnLayout();
         var local = localPosition;
         if (parent == null)
         {
+            offsetFromParent = local;
             worldPosition = local;
             worldRotation = localRotation;
             worldScale = localScale;
         }
         else
         {
-            worldPosition = parent.TransformPoint(local);
+            // The same arithmetic as the parent's TransformPoint, with its turned and scaled part kept.
+            offsetFromParent = Vector3.Transform(local * parent.lossyScale, parent.rotation);
+            worldPosition = parent.position + offsetFromParent;
             worldRotation = Quaternion.Normalize(parent.rotation * localRotation);
             worldScale = parent.lossyScale * localScale;
         }
 
         placedInEpoch = epoch;
-        stale = false;
+        staleness = Staleness.None;
+    }
+
+    /// <summary>
+    /// What of a kept placement is out of date. An object that is not up to date has only descendants that are
+    /// not up to date either, and one stale in <see cref="All"/> only descendants stale in all, so marking stops
+    /// at the first object already marked as much.
+    /// </summary>
+    private enum Staleness : byte
+    {
+        /// <summary>Up to date.</summary>
+        None,
+
+        /// <summary>An ancestor moved: the world position is the parent's plus the kept offset; the rest is kept.</summary>
+        Moved,
+
+        /// <summary>The object's own local position changed: its offset is made again; its descendants are at least moved.</summary>
+        Own,
+
+        /// <summary>Placed again, and every descendant too.</summary>
+        All,
     }
 }

@@ -23,7 +23,7 @@ internal static class DashboardStores
             {
                 case SqliteRowStore sqlite:
                     SqliteDashboardSchema.Ensure(sqlitePath);
-                    var dashboard = new SqliteDashboardStore(sqlitePath);
+                    var dashboard = new SqliteDashboardStore(sqlitePath, sqlite.WaitUntilMoved);
                     // The size bound prunes only events the summaries already count.
                     sqlite.KeepUnsettled(Events.EventFields.Table, dashboard.FoldedThrough);
                     return dashboard;

@@ -6,11 +6,12 @@ namespace SupplyRun.Server.Hosting;
 /// </summary>
 internal static class MethodGate
 {
-    public static Task InvokeAsync(HttpContext context, Func<Task> next)
+    // Taking the next step as a RequestDelegate (not a Func<Task>) spares a closure and a delegate every request.
+    public static Task InvokeAsync(HttpContext context, RequestDelegate next)
     {
         if (string.Equals(context.Request.Method, HttpMethods.Get, StringComparison.Ordinal))
         {
-            return next();
+            return next(context);
         }
 
         context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;

@@ -10,6 +10,9 @@ public sealed record ServerOptions
     /// <summary>Default of <see cref="MaxDatabaseBytes"/>: 256 MiB.</summary>
     public const long DefaultMaxDatabaseBytes = 256L * 1024 * 1024;
 
+    /// <summary>Default of <see cref="MaxIntakeBytes"/>: 16 MiB.</summary>
+    public const long DefaultMaxIntakeBytes = 16L * 1024 * 1024;
+
     /// <summary>IP address to listen on (an IPv4 or IPv6 literal, or "localhost"). Loopback unless told otherwise.</summary>
     public string BindAddress { get; init; } = "127.0.0.1";
 
@@ -41,6 +44,12 @@ public sealed record ServerOptions
     /// the last commits.
     /// </summary>
     public bool SyncEveryCommit { get; init; }
+
+    /// <summary>
+    /// Bytes of taken rows the SQLite store's intake journal holds before new rows wait for the database to take
+    /// the ones before them (see the server's README).
+    /// </summary>
+    public long MaxIntakeBytes { get; init; } = DefaultMaxIntakeBytes;
 
     /// <summary>
     /// Connections served at once; 0 picks a number safely below the process's file-descriptor limit.

@@ -164,7 +164,7 @@ public sealed class ServicesServer : IAsyncDisposable
     private static async Task<IRowStore> OpenStoreAsync(ServerOptions options, string databasePath, ILogger log, CancellationToken ct)
     {
         var tables = StoredTables.All;
-        var settings = new SqliteStoreSettings(options.MaxDatabaseBytes, options.SyncEveryCommit, options.SizeCheckPeriod);
+        var settings = new SqliteStoreSettings(options.MaxDatabaseBytes, options.SyncEveryCommit, options.SizeCheckPeriod, options.MaxIntakeBytes);
         try
         {
             return options.PostgresConnection is { } connection

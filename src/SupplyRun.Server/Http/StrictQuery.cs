@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text;
+using System.Text.Unicode;
 
 namespace SupplyRun.Server.Http;
 
@@ -12,7 +13,7 @@ internal sealed class StrictQuery
 {
     public const int MaxKeyLength = 64;
 
-    // Decoded on the stack up to this many bytes; longer values borrow a pooled buffer.
+    // Keys are decoded on the stack up to this many bytes; longer ones borrow a pooled buffer.
     private const int StackBytes = 768;
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -38,26 +39,37 @@ internal sealed class StrictQuery
     /// </summary>
     public static bool TryParse(ReadOnlySpan<char> raw, out StrictQuery query, out string error)
     {
-        var members = new AllMembers(new Dictionary<string, string>(StringComparer.Ordinal));
-        query = new StrictQuery(members.Read);
-        return TryRead(raw, ref members, out error);
+        var scratch = ArrayPool<byte>.Shared.Rent(DecodedBound(raw));
+        try
+        {
+            var members = new AllMembers(new Dictionary<string, string>(StringComparer.Ordinal), scratch);
+            query = new StrictQuery(members.Read);
+            return TryRead(raw, ref members, out error);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
+        }
     }
+
+    /// <summary>Bytes that every value of <paramref name="raw"/> decodes to, at most: room for <see cref="TryReadFields"/>.</summary>
+    public static int DecodedBound(ReadOnlySpan<char> raw) => Math.Min(raw.Length, RawQuery.MaxLength + 1) * 3;
 
     /// <summary>
     /// Reads a raw query by the same rules as <see cref="TryParse"/>, refusing what it refuses with the same reason,
-    /// but keeps only the values of <paramref name="fields"/>, in their order (null when absent): the other members
-    /// are checked and dropped, and no table of members is built.
+    /// but keeps only the values of <paramref name="fields"/>: each decoded as UTF-8 into <paramref name="utf8"/>
+    /// (at least <see cref="DecodedBound"/> bytes), its place in <paramref name="places"/> in the fields' order (length
+    /// -1 when absent). The other members are checked and dropped; no string is made for a value.
     /// </summary>
-    public static bool TryReadFields(ReadOnlySpan<char> raw, QueryFields fields, out string?[] values, out string error)
+    public static bool TryReadFields(ReadOnlySpan<char> raw, QueryFields fields, Span<byte> utf8, Span<(int Start, int Length)> places, out string error)
     {
-        var members = new FieldMembers(fields);
-        var ok = TryRead(raw, ref members, out error);
-        values = ok ? members.Values : [];
-        return ok;
+        places[..fields.Count].Fill((0, -1));
+        var members = new FieldMembers(fields, utf8, places);
+        return TryRead(raw, ref members, out error);
     }
 
     private static bool TryRead<TMembers>(ReadOnlySpan<char> raw, ref TMembers members, out string error)
-        where TMembers : struct, IMembers
+        where TMembers : struct, IMembers, allows ref struct
     {
         error = "";
         if (raw.Length > RawQuery.MaxLength)
@@ -89,7 +101,8 @@ internal sealed class StrictQuery
                 return false;
             }
 
-            if (!TryDecode(member[(equals + 1)..], out var value, out error))
+            var room = members.Room;
+            if (!TryDecodeInto(member[(equals + 1)..], room, out var length, out error))
             {
                 return false;
             }
@@ -107,7 +120,7 @@ internal sealed class StrictQuery
                 return false;
             }
 
-            if (!members.TryAdd(key, value))
+            if (!members.TryAdd(key, room[..length]))
             {
                 error = $"repeated key '{key}'";
                 return false;
@@ -119,26 +132,35 @@ internal sealed class StrictQuery
 
     private static bool IsLiteral(ReadOnlySpan<char> text) => !text.ContainsAnyExcept(Literal);
 
-    /// <summary>Where <see cref="TryRead"/> puts each decoded member; false when the key came before.</summary>
+    /// <summary>Where <see cref="TryRead"/> puts each decoded member.</summary>
     private interface IMembers
     {
-        bool TryAdd(ReadOnlySpan<char> key, string value);
+        /// <summary>Where the next value is decoded (UTF-8): room for every value left in the query.</summary>
+        Span<byte> Room { get; }
+
+        /// <summary>Keeps the value just decoded at the start of <see cref="Room"/>; false when the key came before.</summary>
+        bool TryAdd(ReadOnlySpan<char> key, ReadOnlySpan<byte> value);
     }
 
-    private readonly struct AllMembers(Dictionary<string, string> read) : IMembers
+    private readonly struct AllMembers(Dictionary<string, string> read, byte[] scratch) : IMembers
     {
         public Dictionary<string, string> Read => read;
 
-        public bool TryAdd(ReadOnlySpan<char> key, string value) => read.TryAdd(key.ToString(), value);
+        public Span<byte> Room => scratch;
+
+        public bool TryAdd(ReadOnlySpan<char> key, ReadOnlySpan<byte> value) => read.TryAdd(key.ToString(), Encoding.UTF8.GetString(value));
     }
 
-    private struct FieldMembers(QueryFields fields) : IMembers
+    private ref struct FieldMembers(QueryFields fields, Span<byte> utf8, Span<(int Start, int Length)> places) : IMembers
     {
+        private readonly Span<byte> _utf8 = utf8;
+        private readonly Span<(int Start, int Length)> _places = places;
+        private int _used;
         private HashSet<string>? _others;
 
-        public string?[] Values { get; } = new string?[fields.Count];
+        public readonly Span<byte> Room => _utf8[_used..];
 
-        public bool TryAdd(ReadOnlySpan<char> key, string value)
+        public bool TryAdd(ReadOnlySpan<char> key, ReadOnlySpan<byte> value)
         {
             if (fields.IndexOf(key) is not { } index)
             {
@@ -147,31 +169,33 @@ internal sealed class StrictQuery
                 return _others.Add(key.ToString());
             }
 
-            if (Values[index] is not null)
+            if (_places[index].Length >= 0)
             {
                 return false;
             }
 
-            Values[index] = value;
+            _places[index] = (_used, value.Length);
+            _used += value.Length;
             return true;
         }
     }
 
+    /// <summary>Decodes a key (or any short text) to a string.</summary>
     private static bool TryDecode(ReadOnlySpan<char> text, out string decoded, out string error)
     {
         decoded = "";
-        error = "";
-        if (IsLiteral(text))
-        {
-            decoded = text.ToString();
-            return true;
-        }
-
-        // Each character gives at most three bytes ('%XX' gives one; a pair of surrogates four for two characters).
-        var rented = text.Length > StackBytes / 3 ? ArrayPool<byte>.Shared.Rent(text.Length * 3) : null;
+        var bound = DecodedBound(text);
+        var rented = bound > StackBytes ? ArrayPool<byte>.Shared.Rent(bound) : null;
         try
         {
-            return TryDecodeInto(text, rented ?? stackalloc byte[StackBytes], out decoded, out error);
+            Span<byte> bytes = rented ?? stackalloc byte[StackBytes];
+            if (!TryDecodeInto(text, bytes, out var length, out error))
+            {
+                return false;
+            }
+
+            decoded = Encoding.UTF8.GetString(bytes[..length]);
+            return true;
         }
         finally
         {
@@ -182,11 +206,21 @@ internal sealed class StrictQuery
         }
     }
 
-    private static bool TryDecodeInto(ReadOnlySpan<char> text, Span<byte> bytes, out string decoded, out string error)
+    /// <summary>
+    /// Decodes percent-encoded text into its UTF-8 bytes (at most three a character: '%XX' gives one, a pair of
+    /// surrogates four for two characters), refusing what is not well-formed.
+    /// </summary>
+    private static bool TryDecodeInto(ReadOnlySpan<char> text, Span<byte> bytes, out int count, out string error)
     {
-        decoded = "";
         error = "";
-        var count = 0;
+        if (IsLiteral(text))
+        {
+            // Literal characters are ASCII: each is its own byte.
+            count = Encoding.ASCII.GetBytes(text, bytes);
+            return true;
+        }
+
+        count = 0;
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
@@ -231,16 +265,13 @@ internal sealed class StrictQuery
             }
         }
 
-        try
-        {
-            decoded = StrictUtf8.GetString(bytes[..count]);
-            return true;
-        }
-        catch (DecoderFallbackException)
+        if (!Utf8.IsValid(bytes[..count]))
         {
             error = "percent-encoded bytes are not UTF-8";
             return false;
         }
+
+        return true;
     }
 
     private static int HexValue(char c) => c switch

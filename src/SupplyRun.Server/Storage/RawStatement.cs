@@ -20,24 +20,27 @@ internal sealed class RawStatement : IDisposable
         SqliteException.ThrowExceptionForRC(rc, connection.Handle);
     }
 
-    /// <summary>Runs the statement once with the row's values bound to ?1, ?2, …</summary>
-    public void Run(EncodedRow row)
+    /// <summary>Binds one value to ?<paramref name="position"/> (from 1); text in UTF-8, or NULL.</summary>
+    public void Bind(int position, bool isNull, ReadOnlySpan<byte> utf8)
+    {
+        var rc = isNull ? raw.sqlite3_bind_null(_statement, position) : raw.sqlite3_bind_text(_statement, position, utf8);
+        SqliteException.ThrowExceptionForRC(rc, _connection.Handle);
+    }
+
+    /// <summary>Runs the statement once with the values bound, then clears them.</summary>
+    public void RunBound()
     {
         try
         {
-            for (var i = 0; i < row.Count; i++)
-            {
-                var rc = row.IsNull(i) ? raw.sqlite3_bind_null(_statement, i + 1) : raw.sqlite3_bind_text(_statement, i + 1, row.Utf8(i));
-                SqliteException.ThrowExceptionForRC(rc, _connection.Handle);
-            }
-
             Step();
         }
         finally
         {
-            raw.sqlite3_clear_bindings(_statement);
+            ClearBindings();
         }
     }
+
+    public void ClearBindings() => raw.sqlite3_clear_bindings(_statement);
 
     /// <summary>Runs a statement without parameters (BEGIN, COMMIT, ROLLBACK).</summary>
     public void Run() => Step();

@@ -1,10 +1,13 @@
 using Microsoft.Data.Sqlite;
+using SupplyRun.Server.Storage.Intake;
 
 namespace SupplyRun.Server.Storage;
 
 /// <summary>
-/// Rows kept in a SQLite file: one batching writer, a background checkpointer that bounds the log,
-/// a size bound that prunes the oldest rows, and at most <see cref="MaxReaders"/> lists read at once.
+/// Rows kept in a SQLite file: one batching writer that answers once a batch is in the intake journal, a mover that
+/// takes the journal's rows into the tables in large transactions, a background checkpointer that bounds the log,
+/// a size bound that prunes the oldest rows, and at most <see cref="MaxReaders"/> lists read at once. Every read
+/// first waits until each row answered before it is in the tables.
 /// </summary>
 internal sealed class SqliteRowStore : IRowStore
 {
@@ -13,38 +16,59 @@ internal sealed class SqliteRowStore : IRowStore
 
     private static readonly TimeSpan ReaderWait = TimeSpan.FromSeconds(2);
 
+    /// <summary>How long a read waits for the rows answered before it to be moved into the tables.</summary>
+    private static readonly TimeSpan MoveWait = TimeSpan.FromSeconds(10);
+
     private readonly RowWriter _writer;
+    private readonly IntakeJournal _journal;
     private readonly WalCheckpointer _checkpointer;
     private readonly SizeBound _sizeBound;
     private readonly SemaphoreSlim _readers = new(MaxReaders, MaxReaders);
 
-    private SqliteRowStore(string path, RowWriter writer, WalCheckpointer checkpointer, SizeBound sizeBound)
+    private SqliteRowStore(string path, RowWriter writer, IntakeJournal journal, WalCheckpointer checkpointer, SizeBound sizeBound)
     {
         Location = path;
         _writer = writer;
+        _journal = journal;
         _checkpointer = checkpointer;
         _sizeBound = sizeBound;
     }
 
     public string Location { get; }
 
-    /// <summary>Opens the file (setting a damaged one aside) and starts the writer and the background work.</summary>
-    /// <exception cref="Hosting.ServerStartException">The file or its folder cannot be used.</exception>
+    /// <summary>
+    /// Opens the file (setting a damaged one aside), moves the rows its intake journals kept from before, and starts
+    /// the writer and the background work.
+    /// </summary>
+    /// <exception cref="Hosting.ServerStartException">The file, its folder or its journal cannot be used.</exception>
     public static async Task<SqliteRowStore> OpenAsync(string path, IReadOnlyList<StoredTable> tables, SqliteStoreSettings settings, ILogger log)
     {
         var fullPath = Path.GetFullPath(path);
         var connection = EventDatabase.OpenWriter(fullPath, tables, settings.SyncEveryCommit, log);
-        var writer = new RowWriter(new SqliteBatchSink(connection, tables, log), log);
+        var inserter = new SqliteRecordInserter(connection, tables, log);
+        IntakeJournal journal;
+        try
+        {
+            journal = IntakeJournals.Take(fullPath, inserter, settings.MaxIntakeBytes, settings.SyncEveryCommit, log);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            inserter.Dispose();
+            throw new Hosting.ServerStartException($"Events database '{fullPath}' cannot take the rows of its intake journal: {e.Message}", e);
+        }
+
+        var writer = new RowWriter(new JournalingSink(journal, new IntakeMover(journal, inserter, log)), log);
         WalCheckpointer? checkpointer = null;
         try
         {
             checkpointer = new WalCheckpointer(fullPath, log);
             var sizeBound = new SizeBound(fullPath, tables, settings.MaxBytes, settings.SizeCheckPeriod, log);
-            return new SqliteRowStore(fullPath, writer, checkpointer, sizeBound);
+            return new SqliteRowStore(fullPath, writer, journal, checkpointer, sizeBound);
         }
         catch (SqliteException e)
         {
             await writer.DisposeAsync();
+            IntakeJournals.Forget(fullPath, journal);
             if (checkpointer != null)
             {
                 await checkpointer.DisposeAsync();
@@ -54,10 +78,17 @@ internal sealed class SqliteRowStore : IRowStore
         }
     }
 
+    /// <summary>The intake journal this server writes (for the start-up lines and the tests).</summary>
+    public string JournalPath => _journal.Path;
+
     /// <inheritdoc cref="SizeBound.KeepUnsettled"/>
     public void KeepUnsettled(StoredTable table, Func<long> settledThrough) => _sizeBound.KeepUnsettled(table, settledThrough);
 
     public Task StoreAsync(EncodedRow row, CancellationToken cancellationToken) => _writer.StoreAsync(row, cancellationToken);
+
+    /// <summary>Waits until every row answered before the call is in the tables, so that a read after it sees them all.</summary>
+    /// <exception cref="IntakeNotMovedException">They could not be moved in time.</exception>
+    public void WaitUntilMoved() => IntakeJournals.WaitUntilMoved(Location, MoveWait);
 
     public async Task<IReadOnlyList<object?[]>> ReadNewestAsync(StoredTable table, int limit, string? name, CancellationToken cancellationToken)
     {
@@ -68,9 +99,10 @@ internal sealed class SqliteRowStore : IRowStore
 
         try
         {
+            WaitUntilMoved();
             return RowReader.ReadNewest(Location, table, limit, name);
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or IntakeNotMovedException)
         {
             throw new StoreUnavailableException("the events database cannot be read just now: " + e.Message, e);
         }
@@ -80,10 +112,11 @@ internal sealed class SqliteRowStore : IRowStore
         }
     }
 
-    /// <summary>Commits every queued row, then stops the background work.</summary>
+    /// <summary>Journals every queued row, moves everything journaled, then stops the background work.</summary>
     public async ValueTask DisposeAsync()
     {
         await _writer.DisposeAsync().ConfigureAwait(false);
+        IntakeJournals.Forget(Location, _journal);
         await _sizeBound.DisposeAsync().ConfigureAwait(false);
         await _checkpointer.DisposeAsync().ConfigureAwait(false);
         _readers.Dispose();

@@ -150,6 +150,82 @@ public sealed class LifecycleOrderTests
         Assert.Null(GameObject.Find("p"));
     }
 
+    internal sealed class Switcher : Behaviour
+    {
+        public string label = "";
+        public Action? inNextUpdate;
+
+        protected override void Update()
+        {
+            Calls.Add(label + ".Update");
+            var action = inNextUpdate;
+            inNextUpdate = null;
+            action?.Invoke();
+        }
+
+        protected override void LateUpdate() => Calls.Add(label + ".LateUpdate");
+    }
+
+    public static TheoryData<string> SwitchWays => ["object", "parent", "behaviour"];
+
+    /// <summary>
+    /// Switched off for a while and on again, a behaviour ticks in its place among the others (the order they
+    /// woke in); switched on by a tick earlier in the same pass, it ticks in that pass; by a later one, from the
+    /// next pass on.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SwitchWays))]
+    public void A_behaviour_switched_on_again_ticks_in_its_place(string way)
+    {
+        var switchers = new Dictionary<string, Switcher>();
+        var host = Boot(() =>
+        {
+            foreach (var label in new[] { "a", "b", "c", "d" })
+            {
+                var holder = new GameObject(label + " holder");
+                var item = new GameObject(label);
+                item.transform.SetParent(holder.transform);
+                var switcher = item.AddComponent<Switcher>();
+                switcher.label = label;
+                switchers[label] = switcher;
+            }
+        });
+
+        void Switch(string label, bool on)
+        {
+            var switcher = switchers[label];
+            switch (way)
+            {
+                case "object":
+                    switcher.gameObject.SetActive(on);
+                    break;
+                case "parent":
+                    switcher.transform.parent!.gameObject.SetActive(on);
+                    break;
+                default:
+                    switcher.enabled = on;
+                    break;
+            }
+        }
+
+        host.Step();
+        Switch("b", false);
+        Switch("d", false);
+        Calls.Clear();
+        host.Step(2);
+        Assert.Equal(["a.Update", "c.Update", "a.LateUpdate", "c.LateUpdate", "a.Update", "c.Update", "a.LateUpdate", "c.LateUpdate"], Calls);
+
+        switchers["a"].inNextUpdate = () => Switch("d", true);
+        switchers["c"].inNextUpdate = () => Switch("b", true);
+        Calls.Clear();
+        host.Step();
+        Assert.Equal(["a.Update", "c.Update", "d.Update", "a.LateUpdate", "b.LateUpdate", "c.LateUpdate", "d.LateUpdate"], Calls);
+
+        Calls.Clear();
+        host.Step();
+        Assert.Equal(["a.Update", "b.Update", "c.Update", "d.Update", "a.LateUpdate", "b.LateUpdate", "c.LateUpdate", "d.LateUpdate"], Calls);
+    }
+
     internal sealed class TriggerProbe : Collider2D
     {
     }

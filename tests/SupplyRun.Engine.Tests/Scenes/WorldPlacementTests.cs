@@ -19,6 +19,29 @@ public sealed class WorldPlacementTests
     private static readonly Dictionary<string, Action<Dictionary<string, Transform>>> ChangeList = new()
     {
         ["root moved"] = t => t["World"].localPosition = new Vector3(-4f, 7.25f, 1f),
+        ["middle moved"] = t => t["Truck"].localPosition = new Vector3(-2f, 0.5f, 0f),
+        ["middle moved, then turned"] = t =>
+        {
+            t["Truck"].localPosition = new Vector3(2.5f, -1f, 0f);
+            t["Truck"].Rotate(-40f);
+        },
+        ["middle moved, then its child moved"] = t =>
+        {
+            t["Truck"].position = new Vector3(6f, 1f, 0f);
+            t["Turret"].localPosition = new Vector3(-0.75f, 0.5f, 0f);
+        },
+        ["card moved, then resized"] = t =>
+        {
+            ((RectTransform)t["Card"]).anchoredPosition = new Vector2(90f, -20f);
+            ((RectTransform)t["Card"]).sizeDelta = new Vector2(260f, 120f);
+        },
+        ["inner canvas moved with its parent, then its reference resolution changed"] = t =>
+        {
+            var canvas = t["Plain"].gameObject.GetComponent<Canvas>() ?? t["Plain"].gameObject.AddComponent<Canvas>();
+            _ = t["Inner"].position;
+            ((RectTransform)t["Panel"]).anchoredPosition += new Vector2(15f, 25f);
+            canvas.referenceResolution = new Vector2(640f, canvas.referenceResolution.Y + 100f);
+        },
         ["middle turned"] = t => t["Truck"].Rotate(33f),
         ["middle scaled"] = t => t["Turret"].localScale = new Vector3(1.7f, -0.6f, 1f),
         ["deep world position set"] = t => t["Barrel"].position = new Vector3(0.3f, -9f, 0f),
@@ -53,6 +76,36 @@ public sealed class WorldPlacementTests
         // And again, after only one leaf has been read since.
         _ = tree["Dot"].position;
         ChangeList[change](tree);
+        AssertAllExact(tree);
+    }
+
+    public static TheoryData<string> SignedZeroSetters => [.. SignedZeroList.Keys];
+
+    // Each sets one field of one node to a value holding the given number; its read gives that number back.
+    private static readonly Dictionary<string, (string Node, Action<Transform, float> Set, Func<Transform, float> Get)> SignedZeroList = new()
+    {
+        ["root's local position"] = ("World", (t, v) => t.localPosition = t.localPosition with { Z = v }, t => t.localPosition.Z),
+        ["root's local rotation"] = ("World", (t, v) => t.localRotation = new Quaternion(0f, 0f, v, 1f), t => t.localRotation.Z),
+        ["leaf's local scale"] = ("Tip", (t, v) => t.localScale = new Vector3(1f, 1f, v), t => t.localScale.Z),
+        ["element's local position"] = ("Label", (t, v) => t.localPosition = t.localPosition with { Z = v }, t => t.localPosition.Z),
+        ["anchored position"] = ("Card", (t, v) => ((RectTransform)t).anchoredPosition = new Vector2(v, 5f), t => ((RectTransform)t).anchoredPosition.X),
+        ["size delta"] = ("Panel", (t, v) => ((RectTransform)t).sizeDelta = new Vector2(v, -200f), t => ((RectTransform)t).sizeDelta.X),
+        ["anchor min"] = ("Label", (t, v) => ((RectTransform)t).anchorMin = new Vector2(v, 0f), t => ((RectTransform)t).anchorMin.X),
+        ["anchor max"] = ("Icon", (t, v) => ((RectTransform)t).anchorMax = new Vector2(1f, v), t => ((RectTransform)t).anchorMax.Y),
+        ["pivot"] = ("Card", (t, v) => ((RectTransform)t).pivot = new Vector2(v, 0.5f), t => ((RectTransform)t).pivot.X),
+    };
+
+    /// <summary>Setting a value that equals the held one but for the sign of a zero is a change like any other.</summary>
+    [Theory]
+    [MemberData(nameof(SignedZeroSetters))]
+    public void Minus_zero_after_zero_is_kept_and_placed(string setter)
+    {
+        var tree = Build();
+        var (node, set, get) = SignedZeroList[setter];
+        set(tree[node], 0f);
+        AssertAllExact(tree);
+        set(tree[node], -0f);
+        Assert.Equal(Bits(-0f), Bits(get(tree[node])));
         AssertAllExact(tree);
     }
 

@@ -100,6 +100,24 @@ public sealed class EventStorageTests
 
     [SkippableTheory]
     [OnEachStore]
+    public async Task Unknown_members_between_fields_leave_every_field_as_sent(StoreKind store)
+    {
+        await using var running = await RunningServer.StartAsync(store);
+        const string query = "x1=%C3%A9%C3%A9%C3%A9&event=A%20B&x2=long%20unknown%20value&comment=Z%C3%BCrich&x3=&device_name=%F0%9F%9A%9A&x4=tail";
+
+        var answer = await running.GetRawAsync(EventQuery.Path + "?" + query);
+
+        Assert.Equal(204, answer.Status);
+        var row = Assert.Single(await running.ListAsync(EventQuery.ListPath));
+        Assert.Equal("A B", row.GetProperty("event").GetString());
+        Assert.Equal("Zürich", row.GetProperty("comment").GetString());
+        Assert.Equal("🚚", row.GetProperty("device_name").GetString());
+        Assert.Equal(JsonValueKind.Null, row.GetProperty("game_name").ValueKind);
+        Assert.Equal(query, row.GetProperty("raw_query").GetString());
+    }
+
+    [SkippableTheory]
+    [OnEachStore]
     public async Task A_percent_encoded_key_is_read_as_the_field_it_spells(StoreKind store)
     {
         await using var running = await RunningServer.StartAsync(store);

@@ -14,6 +14,8 @@ public sealed class RefusedEventTests
         { "event=A&%65vent=B", "repeated key 'event'" },
         { "event=A&extra=1&comment=x&extra=2", "repeated key 'extra'" },
         { "event=A&%FF=x", "percent-encoded bytes are not UTF-8" },
+        { "event=A&extra=%C3%28&comment=x", "percent-encoded bytes are not UTF-8" },
+        { "event=A&extra=50%&comment=x", "invalid percent-encoding" },
         { "event=A&=%ZZ", "invalid percent-encoding" },
         { "event=A&comment=%G1", "invalid percent-encoding" },
         { "event=A&comment=%2", "invalid percent-encoding" },
@@ -72,5 +74,34 @@ public sealed class RefusedEventTests
         Assert.Equal(204, answer.Status);
         var row = Assert.Single(await running.ListAsync(EventQuery.ListPath));
         Assert.Equal(4096, row.GetProperty("comment").GetString()!.Length);
+    }
+
+    [Theory]
+    [InlineData("é", 1024, true)]
+    [InlineData("é", 1025, false)]
+    [InlineData("🚚", 512, true)]
+    [InlineData("🚚", 513, false)]
+    [InlineData("a€", 512, true)]
+    [InlineData("a€", 513, false)]
+    public async Task A_field_limit_counts_characters_not_bytes(string text, int repeats, bool accepted)
+    {
+        await using var running = await RunningServer.StartAsync();
+        var values = EventQuery.Sample("AD_FAILED_BANNER");
+        values["device_name"] = string.Concat(Enumerable.Repeat(text, repeats));
+
+        var answer = await running.GetRawAsync(EventQuery.Target(values));
+
+        if (accepted)
+        {
+            Assert.Equal(204, answer.Status);
+            var row = Assert.Single(await running.ListAsync(EventQuery.ListPath));
+            Assert.Equal(values["device_name"], row.GetProperty("device_name").GetString());
+        }
+        else
+        {
+            Assert.Equal(400, answer.Status);
+            Assert.Equal("field 'device_name' too long", answer.Body.TrimEnd('\n'));
+            Assert.Empty(await running.ListAsync(EventQuery.ListPath));
+        }
     }
 }

@@ -95,6 +95,8 @@ public sealed class EventStoreFaultTests
             }));
         }
 
+        // A list waits until every answered row is in the tables, so the counts below see the last wave.
+        Assert.Equal(200, (await RawHttp.GetAsync(server.BaseAddress, EventQuery.ListPath)).Status);
         using var connection = EventDatabase.OpenReader(database);
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (SizeBound.UsedBytes(connection) > bound && DateTime.UtcNow < deadline)
@@ -138,20 +140,36 @@ public sealed class EventStoreFaultTests
         using var folder = new TempFolder();
         var database = folder.File("events.db");
         var log = new CapturedLog();
-        await using var server = await ServicesServer.StartAsync(new ServerOptions { DatabasePath = database, ExtraLog = log });
-        using (var saboteur = new SqliteConnection($"Data Source={database};Pooling=False"))
+        var statuses = new List<System.Net.HttpStatusCode>();
+        await using (var server = await ServicesServer.StartAsync(new ServerOptions { DatabasePath = database, ExtraLog = log }))
         {
-            saboteur.Open();
-            EventDatabase.Execute(saboteur, "PRAGMA busy_timeout = 5000; DROP TABLE events;");
+            using (var saboteur = new SqliteConnection($"Data Source={database};Pooling=False"))
+            {
+                saboteur.Open();
+                EventDatabase.Execute(saboteur, "PRAGMA busy_timeout = 5000; DROP TABLE events;");
+            }
+
+            using var http = new HttpClient { BaseAddress = server.BaseAddress };
+            for (var i = 0; i < 200; i++)
+            {
+                using var response = await http.GetAsync(EventQuery.Target(EventQuery.Sample("LOST", i.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+                statuses.Add(response.StatusCode);
+            }
         }
 
-        using var http = new HttpClient { BaseAddress = server.BaseAddress };
-        for (var i = 0; i < 200; i++)
-        {
-            using var response = await http.GetAsync(EventQuery.Target(EventQuery.Sample("LOST")));
-            Assert.Equal(System.Net.HttpStatusCode.InternalServerError, response.StatusCode);
-        }
-
+        // Rows answered before the move first failed are in the intake journal; from then on every row is refused.
+        var taken = statuses.TakeWhile(s => s == System.Net.HttpStatusCode.NoContent).Count();
+        Assert.All(statuses.Skip(taken), s => Assert.Equal(System.Net.HttpStatusCode.InternalServerError, s));
+        Assert.InRange(taken, 0, 199);
         Assert.InRange(log.Lines.Count(l => l.Contains("Could not store", StringComparison.Ordinal)), 1, 2);
+        Assert.InRange(log.Lines.Count(l => l.Contains("Could not move", StringComparison.Ordinal)), 1, 2);
+
+        // The journal kept them through the stop: the next start, which makes the table again, stores them.
+        await using (await ServicesServer.StartAsync(new ServerOptions { DatabasePath = database }))
+        {
+        }
+
+        using var connection = EventDatabase.OpenReader(database);
+        Assert.Equal(taken, EventDatabase.Scalar(connection, "SELECT COUNT(*) FROM events WHERE event = 'LOST'"));
     }
 }

@@ -11,7 +11,7 @@ namespace SupplyRun.Server.Dashboard.Sqlite;
 /// never wait for the writer. Queries name their index (INDEXED BY) so that a plan never falls back
 /// to a scan of a whole table.
 /// </summary>
-internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStore
+internal sealed class SqliteDashboardStore(string databasePath, Action waitForTakenRows) : IDashboardStore
 {
     private static readonly string EventsInWindow =
         $"FROM events INDEXED BY {SqliteDashboardSchema.ByTime} WHERE {SqliteDashboardSchema.Time} >= $from AND {SqliteDashboardSchema.Time} < $to";
@@ -23,7 +23,12 @@ internal sealed class SqliteDashboardStore(string databasePath) : IDashboardStor
 
     private readonly SqliteSummaryFold _fold = new(databasePath);
 
-    public void CatchUp() => _fold.CatchUp();
+    public void CatchUp()
+    {
+        // Rows answered but still in the intake journal count too: the fold and the panel read the tables after this.
+        waitForTakenRows();
+        _fold.CatchUp();
+    }
 
     /// <inheritdoc cref="SqliteSummaryFold.FoldedThrough"/>
     public long FoldedThrough() => _fold.FoldedThrough();
