@@ -82,7 +82,7 @@ public sealed class DrawListBuilder
         var flipX = renderer.flipX ^ (scale.X < 0f);
         var flipY = renderer.flipY ^ (scale.Y < 0f);
         var pivot = Mirror(sprite.pivot, flipX, flipY);
-        var rotation = Mathf.AngleZ(transform.rotation);
+        var rotation = transform.WorldAngleZ;
         if (OutsideView(position, size, pivot, rotation, view.width, view.height))
         {
             return;
@@ -203,7 +203,7 @@ public sealed class DrawListBuilder
             }
         }
 
-        if (gameObject.rectTransform is { } rectTransform)
+        if (node is RectTransform rectTransform)
         {
             for (var i = 0; i < components.Count; i++)
             {
@@ -239,7 +239,7 @@ public sealed class DrawListBuilder
 
         var world = rectTransform.position;
         var position = new Vector2(world.X, world.Y);
-        var rotation = Mathf.AngleZ(rectTransform.rotation);
+        var rotation = rectTransform.WorldAngleZ;
         var pivot = rectTransform.pivot;
         switch (graphic)
         {

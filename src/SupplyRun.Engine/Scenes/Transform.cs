@@ -36,6 +36,10 @@ public class Transform : Component
     // The local position turned and scaled by the parent: the world position is the parent's plus this.
     private Vector3 offsetFromParent;
 
+    // The world rotation as an angle about z, made when first asked for after the rotation was placed.
+    private float worldAngleZ;
+    private bool angleKept;
+
     public Transform? parent { get; private set; }
 
     public IReadOnlyList<Transform> children => childList;
@@ -131,6 +135,22 @@ public class Transform : Component
         set => localRotation = parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * value);
     }
 
+    /// <summary>The world rotation about z in degrees (<see cref="Mathf.AngleZ"/> of <see cref="rotation"/>), kept with the placement.</summary>
+    internal float WorldAngleZ
+    {
+        get
+        {
+            EnsurePlaced();
+            if (!angleKept)
+            {
+                worldAngleZ = Mathf.AngleZ(worldRotation);
+                angleKept = true;
+            }
+
+            return worldAngleZ;
+        }
+    }
+
     /// <summary>World scale, ignoring skew.</summary>
     public Vector3 lossyScale
     {
@@ -144,7 +164,7 @@ public class Transform : Component
     /// <summary>Euler angles in degrees; only z is meaningful in this 2D engine.</summary>
     public Vector3 eulerAngles
     {
-        get => new(0f, 0f, Mathf.AngleZ(rotation));
+        get => new(0f, 0f, WorldAngleZ);
         set => rotation = Mathf.RotationZ(value.Z);
     }
 
@@ -345,6 +365,7 @@ public class Transform : Component
             worldPosition = local;
             worldRotation = localRotation;
             worldScale = localScale;
+            angleKept = false;
         }
         else
         {
@@ -353,6 +374,7 @@ public class Transform : Component
             worldPosition = parent.position + offsetFromParent;
             worldRotation = Quaternion.Normalize(parent.rotation * localRotation);
             worldScale = parent.lossyScale * localScale;
+            angleKept = false;
         }
 
         placedInEpoch = epoch;
