@@ -36,10 +36,6 @@ public class Transform : Component
     // The local position turned and scaled by the parent: the world position is the parent's plus this.
     private Vector3 offsetFromParent;
 
-    // The world rotation as an angle about z, made when first asked for after the rotation was placed.
-    private float worldAngleZ;
-    private bool angleKept;
-
     public Transform? parent { get; private set; }
 
     public IReadOnlyList<Transform> children => childList;
@@ -135,22 +131,6 @@ public class Transform : Component
         set => localRotation = parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * value);
     }
 
-    /// <summary>The world rotation about z in degrees (<see cref="Mathf.AngleZ"/> of <see cref="rotation"/>), kept with the placement.</summary>
-    internal float WorldAngleZ
-    {
-        get
-        {
-            EnsurePlaced();
-            if (!angleKept)
-            {
-                worldAngleZ = Mathf.AngleZ(worldRotation);
-                angleKept = true;
-            }
-
-            return worldAngleZ;
-        }
-    }
-
     /// <summary>World scale, ignoring skew.</summary>
     public Vector3 lossyScale
     {
@@ -164,7 +144,7 @@ public class Transform : Component
     /// <summary>Euler angles in degrees; only z is meaningful in this 2D engine.</summary>
     public Vector3 eulerAngles
     {
-        get => new(0f, 0f, WorldAngleZ);
+        get => new(0f, 0f, Mathf.AngleZ(rotation));
         set => rotation = Mathf.RotationZ(value.Z);
     }
 
@@ -230,6 +210,7 @@ public class Transform : Component
         var oldParent = parent;
         parent = newParent;
         newParent?.childList.Add(this);
+        HierarchyChanges.Advance();
         PlacementChanged();
         gameObject.ActivityChanged();
         SceneManager.ParentChanged(gameObject, oldParent, newParent);
@@ -261,6 +242,7 @@ public class Transform : Component
 
         parent.childList.Remove(this);
         parent.childList.Add(this);
+        HierarchyChanges.Advance();
     }
 
     public int GetSiblingIndex() => parent == null ? 0 : parent.childList.IndexOf(this);
@@ -365,7 +347,6 @@ public class Transform : Component
             worldPosition = local;
             worldRotation = localRotation;
             worldScale = localScale;
-            angleKept = false;
         }
         else
         {
@@ -374,7 +355,6 @@ public class Transform : Component
             worldPosition = parent.position + offsetFromParent;
             worldRotation = Quaternion.Normalize(parent.rotation * localRotation);
             worldScale = parent.lossyScale * localScale;
-            angleKept = false;
         }
 
         placedInEpoch = epoch;

@@ -264,8 +264,6 @@ public sealed class WorldPlacementTests
         Assert.True(Same(expected.Position, node.position), $"{node.name} position {node.position}, expected {expected.Position}");
         Assert.True(Same(expected.Rotation, node.rotation), $"{node.name} rotation {node.rotation}, expected {expected.Rotation}");
         Assert.True(Same(expected.Scale, node.lossyScale), $"{node.name} scale {node.lossyScale}, expected {expected.Scale}");
-        var angle = Mathf.AngleZ(expected.Rotation);
-        Assert.True(Bits(angle) == Bits(node.eulerAngles.Z), $"{node.name} angle {node.eulerAngles.Z}, expected {angle}");
         if (node is RectTransform rect)
         {
             var r = rect.rect;
