@@ -9,7 +9,8 @@ namespace SupplyRun.Bench.Server;
 /// Requests per second and latency of the analytics events endpoint over loopback, beside a bare
 /// Kestrel endpoint answering 204, with the load generator (wrk) in its own process. The targets run
 /// side by side in this process: the bare endpoint, the events server in front of a store that takes every
-/// row without storing it (its request path alone), the events server as shipped, and the events server
+/// row without storing it (its request path alone), the same with every row handed to a thread of its own and
+/// back (the hand-off to a writer, without a database), the events server as shipped, and the events server
 /// syncing its log at every commit (SQLite synchronous=FULL). They are measured in interleaved rounds at
 /// each connection count and compared by their median rates, so that other work on the machine weighs on
 /// all alike; every accepted event is checked to be stored.
@@ -68,17 +69,21 @@ public static class EventsServerBenchmark
         }
 
         var lines = new List<string>();
-        var accepted = new Dictionary<string, long> { ["path"] = 0, ["normal"] = 0, ["full"] = 0 };
+        var accepted = new Dictionary<string, long> { ["path"] = 0, ["handoff"] = 0, ["normal"] = 0, ["full"] = 0 };
         long failed = 0;
         long taken = 0;
+        long handed = 0;
         var allMet = true;
         var taking = new TakingRowStore();
+        // Its thread runs from here; the server disposes it.
+        var handing = measured.Contains("handoff") ? new HandingRowStore() : null;
         await using (var bare = await BareKestrelEndpoint.StartAsync())
         await using (var path = measured.Contains("path") ? await ServicesServer.StartWithStoreAsync(new ServerOptions { DatabasePath = Path.Combine(folder, "unused.db") }, (_, _, _, _) => Task.FromResult<IRowStore>(taking)) : null)
+        await using (var handoff = measured.Contains("handoff") ? await ServicesServer.StartWithStoreAsync(new ServerOptions { DatabasePath = Path.Combine(folder, "unused.db") }, (_, _, _, _) => Task.FromResult<IRowStore>(handing!)) : null)
         await using (var normal = measured.Contains("normal") ? await ServicesServer.StartAsync(new ServerOptions { DatabasePath = normalPath, MaxDatabaseBytes = long.MaxValue }) : null)
         await using (var full = measured.Contains("full") ? await ServicesServer.StartAsync(new ServerOptions { DatabasePath = fullPath, SyncEveryCommit = true, MaxDatabaseBytes = long.MaxValue }) : null)
         {
-            var targets = new (string Name, ServicesServer? Server)[] { ("path", path), ("normal", normal), ("full", full) }
+            var targets = new (string Name, ServicesServer? Server)[] { ("path", path), ("handoff", handoff), ("normal", normal), ("full", full) }
                 .Where(t => t.Server is not null)
                 .Select(t => (Name: t.Name, Address: t.Server!.BaseAddress, Path: EventsPath))
                 .Prepend((Name: "bare", Address: bare.BaseAddress, Path: BareKestrelEndpoint.Path))
@@ -118,6 +123,11 @@ public static class EventsServerBenchmark
                     parts.Add(string.Create(CultureInfo.InvariantCulture, $"request path {Median(pathRounds):N0} req/s = {Median(pathRounds) / bareRate:0.00}x bare, {CpuRatio(pathRounds, rounds["bare"]):0.00}x its CPU a request"));
                 }
 
+                if (rounds.TryGetValue("handoff", out var handoffRounds))
+                {
+                    parts.Add(string.Create(CultureInfo.InvariantCulture, $"handed to a thread {Median(handoffRounds):N0} req/s = {Median(handoffRounds) / bareRate:0.00}x bare, {CpuRatio(handoffRounds, rounds["bare"]):0.00}x its CPU a request"));
+                }
+
                 if (rounds.TryGetValue("normal", out var normalRounds))
                 {
                     var normalRate = Median(normalRounds);
@@ -140,13 +150,14 @@ public static class EventsServerBenchmark
             }
 
             taken = taking.Taken;
+            handed = handing?.Taken ?? 0;
         }
 
         var storedNormal = measured.Contains("normal") ? CountStoredEvents(normalPath) : 0;
         var storedFull = measured.Contains("full") ? CountStoredEvents(fullPath) : 0;
         // wrk counts answers it read; a request cut off by the end of a run may be stored without being counted.
-        var rowsOk = storedNormal >= accepted["normal"] && storedFull >= accepted["full"] && taken >= accepted["path"];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  rows stored: {storedNormal:N0} for {accepted["normal"]:N0} accepted (NORMAL), {storedFull:N0} for {accepted["full"]:N0} (FULL); rows taken by the request path's store: {taken:N0} for {accepted["path"]:N0} accepted"));
+        var rowsOk = storedNormal >= accepted["normal"] && storedFull >= accepted["full"] && taken >= accepted["path"] && handed >= accepted["handoff"];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  rows stored: {storedNormal:N0} for {accepted["normal"]:N0} accepted (NORMAL), {storedFull:N0} for {accepted["full"]:N0} (FULL); rows taken by the request path's store: {taken:N0} for {accepted["path"]:N0} accepted, by the handing store: {handed:N0} for {accepted["handoff"]:N0}"));
         var goal = measured.Contains("normal") ? $"; goal {(allMet ? "met" : "missed")}" : "";
         Console.WriteLine($"Summary: {string.Join("; ", lines)}; rows {(rowsOk ? "all stored" : "MISSING")}; {failed:N0} failed requests{goal}");
         return rowsOk && failed == 0 ? 0 : 1;

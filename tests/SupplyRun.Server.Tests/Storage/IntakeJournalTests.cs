@@ -143,6 +143,27 @@ public sealed class IntakeJournalTests
         Assert.Equal(acknowledged.Order(), StoredComments(database).Order());
     }
 
+    [Fact]
+    public async Task Two_servers_on_one_file_write_journals_of_their_own()
+    {
+        using var folder = new TempFolder();
+        var database = folder.File("events.db");
+        var options = new ServerOptions { DatabasePath = database };
+        var acknowledged = new ConcurrentBag<string>();
+        await using (var first = await ServicesServer.StartAsync(options))
+        await using (var second = await ServicesServer.StartAsync(options))
+        {
+            using (HoldWriteLock(database))
+            {
+                await SendAsync(first.BaseAddress, Enumerable.Range(0, 50).Select(i => Comment("first", i)), acknowledged);
+                await SendAsync(second.BaseAddress, Enumerable.Range(0, 50).Select(i => Comment("second", i)), acknowledged);
+                Assert.All([1, 2], n => Assert.True(new FileInfo(IntakeJournals.PathOf(database, n)).Length > IntakeFile.Header.Length));
+            }
+        }
+
+        Assert.Equal(acknowledged.Order(), StoredComments(database).Order());
+    }
+
     private static string Comment(string text, int i) => text + " " + i.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Sends one event for each comment, eight at a time, noting the comments answered with 204.</summary>
