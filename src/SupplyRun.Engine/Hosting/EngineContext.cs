@@ -60,6 +60,7 @@ public sealed class EngineContext
     internal readonly Drawables.State Drawables = new();
     internal readonly EventSystem.State Pointer = new();
     internal readonly LayoutEpoch Layout = new();
+    internal readonly HierarchyChanges Hierarchy = new();
     internal Camera? MainCamera;
     internal TimeSpan HttpTimeout = TimeSpan.FromSeconds(10);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Scenes;
 
@@ -69,12 +70,14 @@ internal readonly struct ScreenProjection(Vector3 cameraPosition, float halfHeig
     public int height { get; } = height;
 
     /// <summary>(0, 0) at the bottom-left of the view, (1, 1) at the top-right.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var offset = world - cameraPosition;
         return new Vector3(0.5f + (offset.X / (2f * halfWidth)), 0.5f + (offset.Y / (2f * halfHeight)), offset.Z);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var viewport = WorldToViewportPoint(world);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SupplyRun.Engine.Hosting;
 using SupplyRun.Engine.Maths;
 using SupplyRun.Engine.Scenes;
 using SupplyRun.Engine.UI;
@@ -13,6 +14,8 @@ namespace SupplyRun.Engine.Rendering;
 /// </summary>
 public sealed class DrawListBuilder
 {
+    private readonly CanvasGraphics canvasGraphics = new();
+
     public void Build(DrawList list)
     {
         list.Clear();
@@ -27,11 +30,12 @@ public sealed class DrawListBuilder
         ApplyButtonTints();
         var canvases = Drawables.Canvases;
         canvases.Sort();
+        canvasGraphics.BeginFrame(EngineContext.Current.Hierarchy.Value);
         foreach (var canvas in canvases)
         {
             if (canvas.isActiveAndEnabled)
             {
-                AddElements(list, canvas.transform, isRoot: true, Screen.width, Screen.height);
+                AddElements(list, canvasGraphics.Of(canvas), Screen.width, Screen.height);
             }
         }
     }
@@ -182,42 +186,14 @@ public sealed class DrawListBuilder
         }
     }
 
-    private static void AddElements(DrawList list, Transform node, bool isRoot, float width, float height)
+    private static void AddElements(DrawList list, ReadOnlySpan<(Graphic Graphic, RectTransform Rect)> graphics, float width, float height)
     {
-        var gameObject = node.gameObject;
-        if (!gameObject.activeSelf)
+        foreach (var (graphic, rectTransform) in graphics)
         {
-            return;
-        }
-
-        var components = gameObject.Components;
-        if (!isRoot)
-        {
-            // A nested canvas draws in its own turn.
-            for (var i = 0; i < components.Count; i++)
+            if (graphic.enabled)
             {
-                if (components[i] is Canvas { IsDestroyed: false })
-                {
-                    return;
-                }
+                AddGraphic(list, graphic, rectTransform, width, height);
             }
-        }
-
-        if (gameObject.rectTransform is { } rectTransform)
-        {
-            for (var i = 0; i < components.Count; i++)
-            {
-                if (components[i].AsGraphic is { enabled: true } graphic)
-                {
-                    AddGraphic(list, graphic, rectTransform, width, height);
-                }
-            }
-        }
-
-        var children = node.ChildList;
-        for (var i = 0; i < children.Count; i++)
-        {
-            AddElements(list, children[i], isRoot: false, width, height);
         }
     }
 

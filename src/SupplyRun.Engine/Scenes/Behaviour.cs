@@ -31,9 +31,8 @@ public abstract class Behaviour : Component
     /// <summary>Ticked and resumed while the host is paused (the type is marked <see cref="Hosting.RunsWhilePausedAttribute"/>).</summary>
     internal bool runsWhilePaused;
 
-    /// <summary>The ticks the type takes, its place in the order of waking, and whether it is in its tick lists (see <see cref="TickList"/>).</summary>
-    internal BehaviourCallbacks tickKinds;
-    internal long wakeSerial;
+    /// <summary>The behaviour's place in the order of waking, and whether it is in its tick lists (see <see cref="TickList"/>).</summary>
+    internal int wakeSerial;
     internal bool inTickLists;
     internal readonly List<Coroutine> coroutines = [];
 

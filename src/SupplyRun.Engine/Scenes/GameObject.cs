@@ -85,6 +85,7 @@ public sealed class GameObject
         }
 
         activeFlag = value;
+        HierarchyChanges.Advance();
         ActivityChanged();
         EngineContext.Current.Lifecycle.RefreshHierarchy(this);
     }
@@ -114,6 +115,7 @@ public sealed class GameObject
     {
         component.Attach(this);
         components.Add(component);
+        HierarchyChanges.Advance();
         EngineContext.Current.Lifecycle.ComponentAdded(this, component);
         return component;
     }
@@ -207,7 +209,11 @@ public sealed class GameObject
         }
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        components.Remove(component);
+        HierarchyChanges.Advance();
+    }
 
     /// <summary>The first active object with this name in any loaded scene, or null.</summary>
     public static GameObject? Find(string name) => SceneManager.FindActive(name);

@@ -24,7 +24,7 @@ internal sealed class Lifecycle(EngineContext context)
     private readonly WalkCopies<GameObject> batchCopies = new();
     private Scene? sceneBeingDestroyed;
     private int constructionDepth;
-    private long lastWakeSerial;
+    private int lastWakeSerial;
     private bool listsDirty;
     private bool ticksDirty;
 
@@ -212,7 +212,6 @@ internal sealed class Lifecycle(EngineContext context)
         var callbacks = BehaviourCallbackRegistry.Of(behaviour.GetType());
         // Plain bit tests: HasFlag is slow until the method is recompiled, and a scene load runs once a run.
         behaviour.runsWhilePaused = (callbacks & BehaviourCallbacks.RunsWhilePaused) != 0;
-        behaviour.tickKinds = callbacks & (BehaviourCallbacks.FixedUpdate | BehaviourCallbacks.Update | BehaviourCallbacks.LateUpdate);
         behaviour.wakeSerial = ++lastWakeSerial;
         behaviour.inTickLists = true;
         if ((callbacks & BehaviourCallbacks.FixedUpdate) != 0)
@@ -245,17 +244,18 @@ internal sealed class Lifecycle(EngineContext context)
     private void RestoreTicks(Behaviour behaviour)
     {
         behaviour.inTickLists = true;
-        if ((behaviour.tickKinds & BehaviourCallbacks.FixedUpdate) != 0)
+        var callbacks = BehaviourCallbackRegistry.Of(behaviour.GetType());
+        if ((callbacks & BehaviourCallbacks.FixedUpdate) != 0)
         {
             fixedUpdaters.Restore(behaviour);
         }
 
-        if ((behaviour.tickKinds & BehaviourCallbacks.Update) != 0)
+        if ((callbacks & BehaviourCallbacks.Update) != 0)
         {
             updaters.Restore(behaviour);
         }
 
-        if ((behaviour.tickKinds & BehaviourCallbacks.LateUpdate) != 0)
+        if ((callbacks & BehaviourCallbacks.LateUpdate) != 0)
         {
             lateUpdaters.Restore(behaviour);
         }
@@ -555,6 +555,7 @@ internal sealed class Lifecycle(EngineContext context)
     private void MarkDestroyedTree(GameObject target)
     {
         target.IsDestroyed = true;
+        HierarchyChanges.Advance();
         foreach (var component in target.Components)
         {
             component.IsDestroyed = true;

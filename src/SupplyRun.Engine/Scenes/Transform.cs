@@ -210,6 +210,7 @@ public class Transform : Component
         var oldParent = parent;
         parent = newParent;
         newParent?.childList.Add(this);
+        HierarchyChanges.Advance();
         PlacementChanged();
         gameObject.ActivityChanged();
         SceneManager.ParentChanged(gameObject, oldParent, newParent);
@@ -241,6 +242,7 @@ public class Transform : Component
 
         parent.childList.Remove(this);
         parent.childList.Add(this);
+        HierarchyChanges.Advance();
     }
 
     public int GetSiblingIndex() => parent == null ? 0 : parent.childList.IndexOf(this);

@@ -24,6 +24,11 @@ public sealed class Canvas : Behaviour, IDrawOrdered
     // Elements under a plain object that carries a canvas take the canvas's size as their parent's rectangle.
     public Canvas() => Transform.LayoutChanged();
 
+    // Where the draw list's listing of the canvases' graphics holds this canvas's (see CanvasGraphics).
+    internal int listing;
+    internal int listedFrom;
+    internal int listedCount;
+
     public Vector2 referenceResolution
     {
         get => resolution;

@@ -203,6 +203,67 @@ public sealed class DrawListTests
         Assert.Equal(drawn ? 1 : 0, Build().Count);
     }
 
+    public static TheoryData<string> TreeChanges => [.. TreeChangeList.Keys];
+
+    // A menu canvas holding Panel (2) with A (3), Hidden (9, switched off) and B (4), then C (5) and Bare (no graphic).
+    private static readonly Dictionary<string, (Action<Dictionary<string, GameObject>> Change, int[] Drawn)> TreeChangeList = new()
+    {
+        ["nothing"] = (_ => { }, [2, 3, 4, 5]),
+        ["an element switched on"] = (o => o["Hidden"].SetActive(true), [2, 3, 9, 4, 5]),
+        ["an element switched off"] = (o => o["A"].SetActive(false), [2, 4, 5]),
+        ["a parent switched off"] = (o => o["Panel"].SetActive(false), [5]),
+        ["an element moved to the end of its siblings"] = (o => o["A"].transform.SetAsLastSibling(), [2, 4, 3, 5]),
+        ["an element moved under another parent"] = (o => o["B"].transform.SetParent(o["C"].transform, false), [2, 3, 5, 4]),
+        ["an element made"] = (o => Ui.Image("D", o["Menu"].transform, Vector2.Zero, new Vector2(10f)).color = new Color(0.8f, 0f, 0f), [2, 3, 4, 5, 8]),
+        ["an image added"] = (o => o["Bare"].AddComponent<Image>().color = new Color(0.7f, 0f, 0f), [2, 3, 4, 5, 7]),
+        ["an image removed"] = (o => Component.Destroy(o["A"].GetComponent<Image>()!), [2, 4, 5]),
+        ["an image switched off"] = (o => o["A"].GetComponent<Image>()!.enabled = false, [2, 4, 5]),
+        ["an element destroyed"] = (o => GameObject.Destroy(o["B"]), [2, 3, 5]),
+        ["a nested canvas added"] = (o => o["Panel"].AddComponent<Canvas>().sortingOrder = 5, [5, 2, 3, 4]),
+    };
+
+    /// <summary>The canvases' graphics are listed once and kept between frames; whatever changes a tree is drawn from the next frame on.</summary>
+    [Theory]
+    [MemberData(nameof(TreeChanges))]
+    public void A_canvas_draws_its_tree_as_it_stands_after_a_change(string change)
+    {
+        var objects = new Dictionary<string, GameObject>();
+        var harness = Boot(() =>
+        {
+            var menu = Ui.Canvas("Menu", sortingOrder: 1);
+            objects["Menu"] = menu.gameObject;
+            Image Add(string name, Transform parent, float label)
+            {
+                var image = Ui.Image(name, parent, Vector2.Zero, new Vector2(10f));
+                image.color = new Color(label / 10f, 0f, 0f);
+                objects[name] = image.gameObject;
+                return image;
+            }
+
+            var panel = Add("Panel", menu.transform, 2);
+            Add("A", panel.transform, 3);
+            Add("Hidden", panel.transform, 9).gameObject.SetActive(false);
+            Add("B", panel.transform, 4);
+            Add("C", menu.transform, 5);
+            objects["Bare"] = Ui.Element("Bare", menu.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(10f)).gameObject;
+        });
+        // One builder for both frames, as a window's: what it listed in the first is kept for the second.
+        var builder = new DrawListBuilder();
+        DrawList Draw()
+        {
+            var list = new DrawList();
+            builder.Build(list);
+            return list;
+        }
+
+        Assert.Equal([2, 3, 4, 5], Order(Draw()));
+
+        var (apply, drawn) = TreeChangeList[change];
+        apply(objects);
+        harness.Frames();
+        Assert.Equal(drawn, Order(Draw()));
+    }
+
     [Fact]
     public void Nothing_of_the_world_is_drawn_without_a_main_camera_but_the_canvases_are()
     {
