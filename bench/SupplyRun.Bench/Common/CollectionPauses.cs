@@ -26,7 +26,7 @@ internal sealed class CollectionPauses : EventListener
         var lines = new List<string>();
         DateTime suspend = default, suspended = default, started = default, previousMark = default, planned = default;
         var marks = new List<string>();
-        string generation = "?", reason = "?", promoted = "";
+        string generation = "?", reason = "?", type = "?", promoted = "";
         foreach (var (at, name, payload) in events.OrderBy(e => e.At))
         {
             string Get(string key) => payload.TryGetValue(key, out var value) ? Convert.ToString(value, c) ?? "" : "";
@@ -44,7 +44,8 @@ internal sealed class CollectionPauses : EventListener
                 case var _ when name.StartsWith("GCStart", StringComparison.Ordinal):
                     (started, previousMark) = (at, at);
                     generation = Get("Depth");
-                    reason = Get("Reason");
+                    reason = Get("Reason") switch { "0" => "allocation", "1" => "induced", "4" => "large allocation", "7" => "induced, need not block", var other => "reason " + other };
+                    type = Get("Type") switch { "0" => "blocking", "1" => "background", "2" => "foreground", var other => other };
                     break;
                 case "GCMarkWithType" when started != default:
                     var kind = int.TryParse(Get("Type"), NumberStyles.Integer, c, out var k) && k < RootKinds.Length ? RootKinds[k] : Get("Type");
@@ -59,7 +60,7 @@ internal sealed class CollectionPauses : EventListener
                     break;
                 case var _ when name.StartsWith("GCRestartEEEnd", StringComparison.Ordinal) && suspend != default && started != default:
                     double Ms(DateTime from, DateTime to) => from == default || to == default ? double.NaN : (to - from).TotalMilliseconds;
-                    lines.Add(string.Create(c, $"    gen{generation} (reason {reason}) at {suspend:HH:mm:ss.fff}: pause {Ms(suspend, at):0.00} ms = suspending {Ms(suspend, suspended):0.00}, marking {Ms(started, previousMark):0.00} ({string.Join(", ", marks)}), planning, relocating and compacting {Ms(previousMark, planned):0.00}, restarting {Ms(planned, at):0.00}; {promoted}"));
+                    lines.Add(string.Create(c, $"    gen{generation} {type} ({reason}) at {suspend:HH:mm:ss.fff}: pause {Ms(suspend, at):0.00} ms = suspending {Ms(suspend, suspended):0.00}, marking {Ms(started, previousMark):0.00} ({string.Join(", ", marks)}), planning, relocating and compacting {Ms(previousMark, planned):0.00}, restarting {Ms(planned, at):0.00}; {promoted}"));
                     suspend = default;
                     break;
             }

@@ -49,7 +49,7 @@ internal static class ReloadBenchmark
         host.Boot();
 
         var pairs = new List<(Frame Reload, Frame Next)>();
-        var collectionsBy = new SortedDictionary<string, List<double>>(StringComparer.Ordinal);
+        var collectionsBy = new SortedDictionary<string, List<(double PauseMs, long PromotedBytes)>>(StringComparer.Ordinal);
         Frame? pending = null;
         var wall = Stopwatch.StartNew();
         while (pairs.Count < reloads && !host.HasQuit && wall.Elapsed < TimeSpan.FromMinutes(10))
@@ -81,7 +81,7 @@ internal static class ReloadBenchmark
                     collectionsBy[where] = framePauses = [];
                 }
 
-                framePauses.Add((GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
+                framePauses.Add(((GC.GetTotalPauseDuration() - paused).TotalMilliseconds, GC.GetGCMemoryInfo(GCKind.Any).PromotedBytes));
             }
 
             if (!reloaded && pending == null)
@@ -113,7 +113,10 @@ internal static class ReloadBenchmark
 
         host.Loop.SendQuit();
         Report(pairs, wall.Elapsed);
-        Console.WriteLine("  frames with a collection, by where they fell (the bot's phase), with their pauses: " + (collectionsBy.Count == 0 ? "none" : string.Join("; ", collectionsBy.Select(b => string.Create(CultureInfo.InvariantCulture, $"{b.Key} {b.Value.Count} (median {Percentiles.Of(b.Value, 0.5):0.00} ms, first {b.Value[0]:0.00}, longest {b.Value.Max():0.00})")))));
+        string Pauses(List<(double PauseMs, long PromotedBytes)> frames) => string.Create(
+            CultureInfo.InvariantCulture,
+            $"{frames.Count} (pause median {Percentiles.Of(frames.Select(f => f.PauseMs).ToList(), 0.5):0.00} ms, first {frames[0].PauseMs:0.00}, longest {frames.Max(f => f.PauseMs):0.00}; promoted median {Percentiles.Of(frames.Select(f => (double)f.PromotedBytes).ToList(), 0.5) / 1024:0} KB, first {frames[0].PromotedBytes / 1024} KB)");
+        Console.WriteLine("  frames with a collection, by where they fell (the bot's phase): " + (collectionsBy.Count == 0 ? "none" : string.Join("; ", collectionsBy.Select(b => $"{b.Key} {Pauses(b.Value)}"))));
         if (names != null)
         {
             ReportCompiled(names, mainThread, pairs);
