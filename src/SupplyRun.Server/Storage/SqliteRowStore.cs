@@ -78,9 +78,6 @@ internal sealed class SqliteRowStore : IRowStore
         }
     }
 
-    /// <summary>The intake journal this server writes (for the start-up lines and the tests).</summary>
-    public string JournalPath => _journal.Path;
-
     /// <inheritdoc cref="SizeBound.KeepUnsettled"/>
     public void KeepUnsettled(StoredTable table, Func<long> settledThrough) => _sizeBound.KeepUnsettled(table, settledThrough);
 

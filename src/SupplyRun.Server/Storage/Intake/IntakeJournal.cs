@@ -178,17 +178,6 @@ internal sealed class IntakeJournal : IDisposable
         }
     }
 
-    /// <summary>Adds records read back from the file at start, to be moved before anything new.</summary>
-    public void Resume(byte[] records, int length)
-    {
-        lock (_gate)
-        {
-            _unmoved.Enqueue(new JournalChunk(records, length, Rented: false));
-            _end = IntakeFile.Header.Length + length;
-            _chunksWritten++;
-        }
-    }
-
     /// <summary>Stops the mover once it has moved everything written (or has failed to).</summary>
     public void Close()
     {
@@ -196,18 +185,6 @@ internal sealed class IntakeJournal : IDisposable
         {
             _closing = true;
             Monitor.PulseAll(_gate);
-        }
-    }
-
-    /// <summary>Whether anything written is still unmoved (then the file keeps it for the next start).</summary>
-    public bool HasUnmoved
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _unmoved.Count > 0;
-            }
         }
     }
 
