@@ -27,12 +27,17 @@ public abstract class Collider2D : Behaviour
     {
         get
         {
+            // GetComponent's loop written for this one type: the physics step asks for every collider every
+            // tick, and the shared generic tests each component through a cast helper in the native build.
             for (var current = transform; current != null; current = current.parent)
             {
-                var found = current.gameObject.GetComponent<Rigidbody2D>();
-                if (found != null)
+                var components = current.gameObject.Components;
+                for (var i = 0; i < components.Count; i++)
                 {
-                    return found;
+                    if (components[i] is Rigidbody2D { IsDestroyed: false } found)
+                    {
+                        return found;
+                    }
                 }
             }
 
