@@ -168,7 +168,10 @@ public class Transform : Component
         }
     }
 
-    public Vector3 TransformPoint(Vector3 local) => position + Vector3.Transform(local * lossyScale, rotation);
+    public Vector3 TransformPoint(Vector3 local) => position + TurnAndScale(local);
+
+    /// <summary>A local offset turned and scaled as this object is: where it lies from this object's position.</summary>
+    private Vector3 TurnAndScale(Vector3 local) => Vector3.Transform(local * lossyScale, rotation);
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
@@ -331,7 +334,7 @@ public class Transform : Component
             // Only positions changed: the kept rotation, scale and rectangle stand, and so do the parent's.
             if (staleness == Staleness.Own)
             {
-                offsetFromParent = Vector3.Transform(localPosition * parent.lossyScale, parent.rotation);
+                offsetFromParent = parent.TurnAndScale(localPosition);
             }
 
             worldPosition = parent.position + offsetFromParent;
@@ -350,8 +353,8 @@ public class Transform : Component
         }
         else
         {
-            // The same arithmetic as the parent's TransformPoint, with its turned and scaled part kept.
-            offsetFromParent = Vector3.Transform(local * parent.lossyScale, parent.rotation);
+            // The parent's TransformPoint, with its turned and scaled part kept.
+            offsetFromParent = parent.TurnAndScale(local);
             worldPosition = parent.position + offsetFromParent;
             worldRotation = Quaternion.Normalize(parent.rotation * localRotation);
             worldScale = parent.lossyScale * localScale;
