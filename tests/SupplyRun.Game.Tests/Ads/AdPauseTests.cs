@@ -50,7 +50,9 @@ public sealed class AdPauseTests(LocalServer server) : IClassFixture<LocalServer
         harness.Seconds(trickle.timerSet + 0.1f);
         Assert.True(ActiveZombies() > zombies);
 
-        // A run.
+        // A run. The next interstitial loads on real time: waiting for it before the start keeps the drive before
+        // it to the one second below however slow the machine, instead of however long the load takes.
+        scope.Until(() => AdsScope.Inter.IsReady(), "the interstitial to load");
         harness.Click("StartButton");
         harness.Until(() => GameManager.gm.player.moving, 20f, "the boost to end");
         harness.Seconds(1f);
