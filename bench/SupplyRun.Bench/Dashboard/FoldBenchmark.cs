@@ -2,11 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging.Abstractions;
+using SQLitePCL;
 using SupplyRun.Bench.Common;
 using SupplyRun.Bench.Server;
 using SupplyRun.Server.Dashboard.Sqlite;
 using SupplyRun.Server.Storage;
-using SQLitePCL;
 
 namespace SupplyRun.Bench.Dashboard;
 
