@@ -71,9 +71,10 @@ internal static class SqliteFoldAggregates
             }
         }
 
+        // Read in id order, each row once: through the name index, the range's pages would be read once for each name.
         Run(connection, null, $"""
             INSERT INTO {Counts} (day, event, ready, events)
-            SELECT substr(created_at_utc, 1, 10), event, comment IS '{GameEvents.ReadyStatus}', COUNT(*) FROM main.events
+            SELECT substr(created_at_utc, 1, 10), event, comment IS '{GameEvents.ReadyStatus}', COUNT(*) FROM main.events NOT INDEXED
             WHERE id > $from AND id <= $to AND event IN ({Quoted(SummaryNames.CountedEvents)}) AND created_at_utc IS NOT NULL GROUP BY 1, 2, 3
             """, from, to);
 
