@@ -15,6 +15,7 @@ internal sealed class SizeBound : IAsyncDisposable
     private const int RowsPerTransaction = 20_000;
 
     private readonly SqliteConnection _connection;
+    private readonly WriteGate _gate;
     private readonly IReadOnlyList<StoredTable> _tables;
     private readonly long _maxBytes;
     private readonly RateLimitedLog _pruned;
@@ -27,6 +28,7 @@ internal sealed class SizeBound : IAsyncDisposable
     public SizeBound(string databasePath, IReadOnlyList<StoredTable> tables, long maxBytes, TimeSpan period, ILogger log)
     {
         _connection = EventDatabase.OpenBackground(databasePath);
+        _gate = WriteGate.For(databasePath);
         _tables = tables;
         _maxBytes = maxBytes;
         _period = period;
@@ -121,6 +123,7 @@ internal sealed class SizeBound : IAsyncDisposable
             using var command = _connection.CreateCommand();
             command.CommandText = $"DELETE FROM {name} WHERE {id} < $to;";
             command.Parameters.AddWithValue("$to", Math.Min(end, from + RowsPerTransaction));
+            using var turn = _gate.Enter();
             removed += command.ExecuteNonQuery();
         }
 

@@ -14,15 +14,17 @@ namespace SupplyRun.Server.Storage;
 internal sealed class SqliteRecordInserter : IDisposable
 {
     private readonly SqliteConnection _connection;
+    private readonly WriteGate _gate;
     private readonly RawStatement _begin;
     private readonly RawStatement _commit;
     private readonly RawStatement _rollback;
     private readonly List<(byte[] Name, RawStatement Insert, int Columns)> _inserts = [];
     private readonly RateLimitedLog _failures;
 
-    public SqliteRecordInserter(SqliteConnection connection, IEnumerable<StoredTable> tables, ILogger log)
+    public SqliteRecordInserter(SqliteConnection connection, WriteGate gate, IEnumerable<StoredTable> tables, ILogger log)
     {
         _connection = connection;
+        _gate = gate;
         _failures = new RateLimitedLog(log, LogLevel.Error);
         // IMMEDIATE takes the write lock at once, waiting on another writer through the busy timeout;
         // a deferred transaction could fail when upgrading from its read snapshot.
@@ -39,6 +41,7 @@ internal sealed class SqliteRecordInserter : IDisposable
     /// <exception cref="InvalidDataException">A record names no table of this server or has another number of columns.</exception>
     public void Commit(IReadOnlyList<JournalChunk> chunks)
     {
+        using var turn = _gate.Enter();
         try
         {
             _begin.Run();

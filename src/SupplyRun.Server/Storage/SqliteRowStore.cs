@@ -46,7 +46,7 @@ internal sealed class SqliteRowStore : IRowStore
     {
         var fullPath = Path.GetFullPath(path);
         var connection = EventDatabase.OpenWriter(fullPath, tables, settings.SyncEveryCommit, log);
-        var inserter = new SqliteRecordInserter(connection, tables, log);
+        var inserter = new SqliteRecordInserter(connection, WriteGate.For(fullPath), tables, log);
         IntakeJournal journal;
         try
         {

@@ -21,6 +21,7 @@ internal sealed class WalCheckpointer : IAsyncDisposable
     private static readonly TimeSpan Period = TimeSpan.FromMilliseconds(100);
 
     private readonly SqliteConnection _connection;
+    private readonly WriteGate _gate;
     private readonly string _walPath;
     private readonly long _pageSize;
     private readonly RateLimitedLog _failures;
@@ -30,6 +31,7 @@ internal sealed class WalCheckpointer : IAsyncDisposable
     public WalCheckpointer(string databasePath, ILogger log)
     {
         _connection = EventDatabase.OpenBackground(databasePath);
+        _gate = WriteGate.For(databasePath);
         _walPath = Path.GetFullPath(databasePath) + "-wal";
         _pageSize = EventDatabase.Scalar(_connection, "PRAGMA page_size;");
         _failures = new RateLimitedLog(log, LogLevel.Warning);
@@ -67,6 +69,7 @@ internal sealed class WalCheckpointer : IAsyncDisposable
             var logged = PassiveCheckpoint() * _pageSize;
             if (WalLength() > WalLimitBytes)
             {
+                using var turn = _gate.Enter();
                 EventDatabase.Execute(_connection, "PRAGMA wal_checkpoint(TRUNCATE);");
             }
             else if (logged > WalRestartBytes)
@@ -77,6 +80,7 @@ internal sealed class WalCheckpointer : IAsyncDisposable
                 // It holds the writer meanwhile, so it is judged by what the log holds since it was last started
                 // over, not by the file's length: the file keeps its length when the log starts over, and would
                 // otherwise ask for a restart at every tick.
+                using var turn = _gate.Enter();
                 EventDatabase.Execute(_connection, "PRAGMA wal_checkpoint(RESTART);");
             }
         }

@@ -172,4 +172,30 @@ public sealed class EventStoreFaultTests
         using var connection = EventDatabase.OpenReader(database);
         Assert.Equal(taken, EventDatabase.Scalar(connection, "SELECT COUNT(*) FROM events WHERE event = 'LOST'"));
     }
+
+    [Fact(Timeout = 60_000)]
+    public async Task A_failed_move_leaves_the_database_to_its_other_writers()
+    {
+        using var folder = new TempFolder();
+        var database = folder.File("events.db");
+        var log = new CapturedLog();
+        await using var server = await ServicesServer.StartAsync(new ServerOptions { DatabasePath = database, ExtraLog = log });
+        using (var saboteur = new SqliteConnection($"Data Source={database};Pooling=False"))
+        {
+            saboteur.Open();
+            EventDatabase.Execute(saboteur, "PRAGMA busy_timeout = 5000; DROP TABLE events;");
+        }
+
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        for (var i = 0; i < 100 && !log.Lines.Any(l => l.Contains("Could not move", StringComparison.Ordinal)); i++)
+        {
+            using var response = await http.GetAsync(EventQuery.Target(EventQuery.Sample("LOST", i.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+            await Task.Delay(20);
+        }
+
+        Assert.Contains(log.Lines, l => l.Contains("Could not move", StringComparison.Ordinal));
+        // The checkpoints, the size bound and the dashboard's fold take the same turn as the mover: a move that failed must have ended its turn.
+        var turn = Task.Run(() => WriteGate.For(database).Enter().Dispose());
+        Assert.Same(turn, await Task.WhenAny(turn, Task.Delay(TimeSpan.FromSeconds(10))));
+    }
 }
