@@ -8,7 +8,8 @@ namespace SupplyRun.Server.Storage.Intake;
 /// a task of their own) to learn when their record is in the file.
 /// </summary>
 /// <remarks>Its buffer and waiters are the journal's to touch, under its gate; the outcome may be read anywhere.</remarks>
-internal sealed class GroupWrite
+/// <param name="buffer">Where the records gather: the last group's, once written, so that groups reuse one buffer; it grows from the shared pool as needed.</param>
+internal sealed class GroupWrite(byte[] buffer)
 {
     private const int FirstBufferBytes = 16 * 1024;
 
@@ -27,7 +28,7 @@ internal sealed class GroupWrite
     /// <summary>Why the write failed, once <see cref="Outcome"/> is <see cref="State.Failed"/>.</summary>
     public Exception? Failure { get; private set; }
 
-    public byte[] Buffer { get; private set; } = [];
+    public byte[] Buffer { get; private set; } = buffer;
 
     public int Length { get; private set; }
 
@@ -42,7 +43,11 @@ internal sealed class GroupWrite
         {
             var larger = ArrayPool<byte>.Shared.Rent(Math.Max(FirstBufferBytes, Math.Max(Length + record.Length, Buffer.Length * 2)));
             Records.CopyTo(larger);
-            ReturnBuffer();
+            if (Buffer.Length > 0)
+            {
+                ArrayPool<byte>.Shared.Return(Buffer);
+            }
+
             Buffer = larger;
         }
 
@@ -58,8 +63,8 @@ internal sealed class GroupWrite
         return waiter.Task;
     }
 
-    /// <summary>Sets the outcome, lets every waiter go on, and gives the buffer back.</summary>
-    public void Resolve(Exception? failure)
+    /// <summary>Sets the outcome and lets every waiter go on; returns the buffer for the next group to use.</summary>
+    public byte[] Resolve(Exception? failure)
     {
         Failure = failure;
         _outcome = failure is null ? State.Written : State.Failed;
@@ -75,16 +80,9 @@ internal sealed class GroupWrite
             }
         }
 
-        ReturnBuffer();
+        var buffer = Buffer;
+        Buffer = [];
         Length = 0;
-    }
-
-    private void ReturnBuffer()
-    {
-        if (Buffer.Length > 0)
-        {
-            ArrayPool<byte>.Shared.Return(Buffer);
-            Buffer = [];
-        }
+        return buffer;
     }
 }

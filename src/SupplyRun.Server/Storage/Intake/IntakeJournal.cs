@@ -39,6 +39,9 @@ internal sealed class IntakeJournal : IDisposable
     private readonly RateLimitedLog _full;
     private readonly Queue<JournalChunk> _unmoved = new();
 
+    // The mover sleeps on this, not on the gate, so that whoever wakes it does so outside the gate.
+    private readonly ManualResetEventSlim _moverWake = new(false, spinCount: 1);
+
     // Guards everything below; the batching writer waits on it for room, the mover for chunks, readers for moves.
     private readonly object _gate = new();
 
@@ -54,8 +57,9 @@ internal sealed class IntakeJournal : IDisposable
     private volatile bool _writing;
     private int _writingBytes;
 
-    // Records gathering for the next write.
-    private GroupWrite _gathering = new();
+    // Records gathering for the next write, and the buffer the one after will gather in.
+    private GroupWrite _gathering = new([]);
+    private byte[] _spareBuffer = [];
 
     // Written records gather here, in the order written, until the mover takes them as one chunk.
     private byte[]? _open;
@@ -186,37 +190,41 @@ internal sealed class IntakeJournal : IDisposable
     /// </summary>
     public bool TakeUnmoved(List<JournalChunk> taken, int maxChunks)
     {
-        lock (_gate)
+        while (true)
         {
-            while (_unmoved.Count == 0 && _openLength == 0)
+            lock (_gate)
             {
+                if (_unmoved.Count > 0 || _openLength > 0)
+                {
+                    if (_unmoved.Count < maxChunks)
+                    {
+                        SealOpenChunk();
+                    }
+
+                    foreach (var chunk in _unmoved)
+                    {
+                        if (taken.Count == maxChunks)
+                        {
+                            break;
+                        }
+
+                        taken.Add(chunk);
+                    }
+
+                    return true;
+                }
+
                 // Records taken before the close but not yet written are still to come.
                 if (_closing && !_writing && _gathering.Length == 0)
                 {
                     return false;
                 }
 
+                _moverWake.Reset();
                 _moverAsleep = true;
-                Monitor.Wait(_gate);
-                _moverAsleep = false;
             }
 
-            if (_unmoved.Count < maxChunks)
-            {
-                SealOpenChunk();
-            }
-
-            foreach (var chunk in _unmoved)
-            {
-                if (taken.Count == maxChunks)
-                {
-                    break;
-                }
-
-                taken.Add(chunk);
-            }
-
-            return true;
+            _moverWake.Wait();
         }
     }
 
@@ -284,8 +292,11 @@ internal sealed class IntakeJournal : IDisposable
             WakeWaitingRows();
             Monitor.PulseAll(_gate);
         }
+
+        _moverWake.Set();
     }
 
+    // The wake event holds no handle until one is asked for, and a late wake must not fail: it is left to the collector.
     public void Dispose() => _file.Dispose();
 
     /// <summary>
@@ -427,6 +438,7 @@ internal sealed class IntakeJournal : IDisposable
         }
 
         Exception? failure = null;
+        bool wakeMover, more;
         try
         {
             _file.Write(group.Records, offset);
@@ -451,18 +463,22 @@ internal sealed class IntakeJournal : IDisposable
             }
 
             _writingBytes = 0;
-            group.Resolve(failure);
-            if (_moverAsleep)
-            {
-                _moverAsleep = false;
-                Monitor.PulseAll(_gate);
-            }
+            KeepSpare(group.Resolve(failure));
+            wakeMover = _moverAsleep;
+            _moverAsleep = false;
+            more = _gathering.HasParked;
+            _writing = more;
+        }
 
-            if (!_gathering.HasParked)
-            {
-                _writing = false;
-                return;
-            }
+        // Outside the gate, so that the requests gathering meanwhile do not wait for the wake.
+        if (wakeMover)
+        {
+            _moverWake.Set();
+        }
+
+        if (!more)
+        {
+            return;
         }
 
         // Still writing (the flag stays set), on behalf of the requests that wait.
@@ -473,9 +489,23 @@ internal sealed class IntakeJournal : IDisposable
     private (GroupWrite Group, long Offset) TakeGathering()
     {
         var group = _gathering;
-        _gathering = new GroupWrite();
+        _gathering = new GroupWrite(_spareBuffer);
+        _spareBuffer = [];
         _writingBytes = group.Length;
         return (group, _end);
+    }
+
+    /// <summary>Keeps a written group's buffer for the next group, unless it grew large (called under the gate).</summary>
+    private void KeepSpare(byte[] buffer)
+    {
+        if (buffer.Length > 0 && buffer.Length <= OpenChunkBytes && _spareBuffer.Length == 0)
+        {
+            _spareBuffer = buffer;
+        }
+        else if (buffer.Length > 0)
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>
@@ -563,8 +593,10 @@ internal sealed class IntakeJournal : IDisposable
             SealOpenChunk();
             _unmoved.Enqueue(new JournalChunk(bytes, size, Rented: true));
             _bytesWritten += size;
-            Monitor.PulseAll(_gate);
+            _moverAsleep = false;
         }
+
+        _moverWake.Set();
     }
 
     /// <summary>Copies written records into the chunk the mover takes next (called under the gate).</summary>
