@@ -162,7 +162,10 @@ public sealed class SqliteSummaryFoldTests
             Summaries(path));
     }
 
-    /// <summary>A flood of new sessions in one range is merged over several shorter transactions, each counted once.</summary>
+    /// <summary>
+    /// A flood of new sessions in one range (with ad events among them, read a few thousand a statement) is merged
+    /// over several shorter transactions, each event counted once.
+    /// </summary>
     [Fact]
     public void Many_new_sessions_are_merged_in_bounded_transactions()
     {
@@ -170,19 +173,23 @@ public sealed class SqliteSummaryFoldTests
         const int players = 3_000;
         using var folder = new TempFolder();
         var path = NewStore(folder);
-        Store(path, Enumerable.Range(0, sessions).Select(i => new StoredEvent(
-            Start, "s" + i, "u" + (i % players), "2024-03-05 " + TimeSpan.FromSeconds(i).ToString("hh\\:mm\\:ss", CultureInfo.InvariantCulture) + ".000")));
+        Store(path, Enumerable.Range(0, sessions).SelectMany(i =>
+        {
+            var at = "2024-03-05 " + TimeSpan.FromSeconds(i).ToString("hh\\:mm\\:ss", CultureInfo.InvariantCulture) + ".000";
+            return new[] { new StoredEvent(Start, "s" + i, "u" + (i % players), at), new StoredEvent("AD_FAILED_INTER", "s" + i, "u" + (i % players), at) };
+        }));
         var folds = 0;
         using var fold = new SqliteSummaryFold(path, () => folds++);
 
         fold.CatchUp();
 
         Assert.InRange(folds, (sessions + 2 * players) / SqliteSummaryFold.MaxMergedRowsPerFold, sessions);
-        Assert.Equal(sessions, fold.FoldedThrough());
+        Assert.Equal(2 * sessions, fold.FoldedThrough());
         using var connection = Open(path);
-        Assert.Equal((long)sessions, Scalar(connection, "SELECT COUNT(*) FROM dashboard_sessions s JOIN events e ON e.session_uid = s.session_uid AND e.created_at_utc = s.started_at AND e.user_uid = s.user_uid"));
+        Assert.Equal((long)sessions, Scalar(connection, "SELECT COUNT(*) FROM dashboard_sessions s JOIN events e ON e.session_uid = s.session_uid AND e.event = 'SESSION_START' AND e.created_at_utc = s.started_at AND e.user_uid = s.user_uid"));
         Assert.Equal((long)players, Scalar(connection, "SELECT COUNT(*) FROM dashboard_players p WHERE last_started_at = (SELECT MAX(created_at_utc) FROM events e WHERE e.user_uid = p.user_uid)"));
         Assert.Equal((long)players, Scalar(connection, "SELECT COUNT(*) FROM dashboard_player_days"));
+        Assert.Equal((long)sessions, Scalar(connection, "SELECT events FROM dashboard_daily_counts WHERE day = '2024-03-05' AND event = 'AD_FAILED_INTER' AND ready = 0"));
     }
 
     /// <summary>One stored event: its name, session, player, UTC time, language and comment.</summary>

@@ -18,6 +18,9 @@ internal static class SqliteFoldAggregates
     private const string Players = "temp.dashboard_fold_players";
     private const string Counts = "temp.dashboard_fold_counts";
     private const string Start = $"'{GameEvents.SessionStart}'";
+
+    /// <summary>Most events one statement reads.</summary>
+    private const long RowsPerRead = 2_048;
     private const string End = $"'{GameEvents.SessionEnd}'";
 
     // A session takes the start or end worked out only when it is earlier than the one it holds (the one it holds
@@ -59,27 +62,40 @@ internal static class SqliteFoldAggregates
     public static Worked WorkOut(SqliteConnection connection, long from, long to)
     {
         Clear(connection);
-        var sessionRows = Run(connection, null, $"""
+        using var copy = Command(connection, $"""
             INSERT INTO {Rows} SELECT id, event, session_uid, user_uid, created_at_utc, system_lang, os_info FROM main.events
             WHERE id > $from AND id <= $to AND event IN ({Quoted(GameEvents.BootSteps.Append(GameEvents.SessionEnd))})
-            """, from, to);
+            """);
+
+        // Read in id order, each row once: through the name index, the range's pages would be read once for each name.
+        using var count = Command(connection, $"""
+            INSERT INTO {Counts} (day, event, ready, events)
+            SELECT substr(created_at_utc, 1, 10), event, comment IS '{GameEvents.ReadyStatus}', COUNT(*) FROM main.events NOT INDEXED
+            WHERE id > $from AND id <= $to AND event IN ({Quoted(SummaryNames.CountedEvents)}) AND created_at_utc IS NOT NULL GROUP BY 1, 2, 3
+            ON CONFLICT (day, event, ready) DO UPDATE SET events = events + excluded.events
+            """);
+
+        // A few thousand rows a statement: a restarting checkpoint (which holds the writer meanwhile) waits for every
+        // statement reading the log to end, so none of them may read for long.
+        long sessionRows = 0;
+        for (var start = from; start < to; start += RowsPerRead)
+        {
+            var end = Math.Min(to, start + RowsPerRead);
+            sessionRows += Run(copy, start, end);
+            Run(count, start, end);
+        }
+
         if (sessionRows > 0)
         {
             foreach (var sql in FromSessionRows())
             {
-                Run(connection, null, sql, from, to);
+                using var command = Command(connection, sql);
+                command.ExecuteNonQuery();
             }
         }
 
-        Run(connection, null, $"""
-            INSERT INTO {Counts} (day, event, ready, events)
-            SELECT substr(created_at_utc, 1, 10), event, comment IS '{GameEvents.ReadyStatus}', COUNT(*) FROM main.events
-            WHERE id > $from AND id <= $to AND event IN ({Quoted(SummaryNames.CountedEvents)}) AND created_at_utc IS NOT NULL GROUP BY 1, 2, 3
-            """, from, to);
-
-        using var count = connection.CreateCommand();
-        count.CommandText = $"SELECT (SELECT COUNT(*) FROM {Sessions}), (SELECT COUNT(*) FROM {PlayerDays}), (SELECT COUNT(*) FROM {Players}), (SELECT COUNT(*) FROM {Counts})";
-        using var reader = count.ExecuteReader();
+        using var rows = Command(connection, $"SELECT (SELECT COUNT(*) FROM {Sessions}), (SELECT COUNT(*) FROM {PlayerDays}), (SELECT COUNT(*) FROM {Players}), (SELECT COUNT(*) FROM {Counts})");
+        using var reader = rows.ExecuteReader();
         reader.Read();
         return new Worked(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3));
     }
@@ -91,7 +107,9 @@ internal static class SqliteFoldAggregates
         {
             if (rows(worked) > 0)
             {
-                Run(connection, transaction, sql, 0, 0);
+                using var command = Command(connection, sql);
+                command.Transaction = transaction;
+                command.ExecuteNonQuery();
             }
         }
     }
@@ -101,7 +119,8 @@ internal static class SqliteFoldAggregates
     {
         foreach (var table in new[] { Rows, Sessions, PlayerDays, Players, Counts })
         {
-            Run(connection, null, $"DELETE FROM {table}", 0, 0);
+            using var command = Command(connection, $"DELETE FROM {table}");
+            command.ExecuteNonQuery();
         }
     }
 
@@ -170,17 +189,19 @@ internal static class SqliteFoldAggregates
             """);
     }
 
-    private static int Run(SqliteConnection connection, SqliteTransaction? transaction, string sql, long from, long to)
+    private static SqliteCommand Command(SqliteConnection connection, string sql)
     {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
+        var command = connection.CreateCommand();
         command.CommandText = sql;
-        if (sql.Contains("$from", StringComparison.Ordinal))
-        {
-            command.Parameters.AddWithValue("$from", from);
-            command.Parameters.AddWithValue("$to", to);
-        }
+        return command;
+    }
 
+    /// <summary>Runs a statement over the events with ids in (<paramref name="from"/>, <paramref name="to"/>]; gives the rows it changed.</summary>
+    private static int Run(SqliteCommand command, long from, long to)
+    {
+        command.Parameters.Clear();
+        command.Parameters.AddWithValue("$from", from);
+        command.Parameters.AddWithValue("$to", to);
         return command.ExecuteNonQuery();
     }
 }

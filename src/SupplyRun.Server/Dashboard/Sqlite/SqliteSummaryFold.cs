@@ -28,7 +28,7 @@ internal sealed class SqliteSummaryFold(string databasePath, Action? beforeLock 
     /// Most worked-out rows one transaction merges, whatever the events are (a flood of new sessions gives one row
     /// each); a fold that gives more is worked out again over fewer events.
     /// </summary>
-    public const long MaxMergedRowsPerFold = 4_096;
+    public const long MaxMergedRowsPerFold = 1_024;
 
     private readonly object _sync = new();
     private readonly WriteGate _gate = WriteGate.For(databasePath);
@@ -79,6 +79,11 @@ internal sealed class SqliteSummaryFold(string databasePath, Action? beforeLock 
     private SqliteConnection Open()
     {
         var connection = EventDatabase.OpenBackground(databasePath);
+        // The summaries are worked out again from the events if a power cut takes the last folds (the mark goes back
+        // with them), so a fold's commit need not wait for the disk under the lock; and the log's checkpoints are
+        // WalCheckpointer's, not run on this thread after a commit.
+        EventDatabase.Execute(connection, "PRAGMA synchronous = NORMAL;");
+        EventDatabase.Execute(connection, "PRAGMA wal_autocheckpoint = 0;");
         foreach (var create in SqliteFoldAggregates.Create())
         {
             EventDatabase.Execute(connection, create);
