@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
@@ -41,19 +42,26 @@ internal sealed class SqliteRecordInserter : IDisposable
     /// <exception cref="InvalidDataException">A record names no table of this server or has another number of columns.</exception>
     public void Commit(IReadOnlyList<JournalChunk> chunks)
     {
+        var asked = Stopwatch.GetTimestamp();
         using var turn = _gate.Enter();
+        var turned = Stopwatch.GetTimestamp();
         try
         {
             _begin.Run();
+            var begun = Stopwatch.GetTimestamp();
+            var rows = 0;
             foreach (var chunk in chunks)
             {
                 foreach (var (start, length) in chunk.Records())
                 {
                     Insert(chunk.Bytes.AsSpan(start, length));
+                    rows++;
                 }
             }
 
+            var inserted = Stopwatch.GetTimestamp();
             _commit.Run();
+            InsertFigures.Add(rows, asked, turned, begun, inserted, Stopwatch.GetTimestamp());
         }
         catch
         {
