@@ -28,6 +28,7 @@ internal static class Program
         ("outbox", "main-thread cost of handing an event to the outbox, and of a frame while it sends or waits", OutboxBenchmark.Run),
         ("event-stores", "events/s and p99 on SQLite and PostgreSQL (one and two server processes) at 32 and 128 connections", EventStoresBenchmark.Run),
         ("dashboard", "answer time of every dashboard endpoint on a store of a million events", DashboardBenchmark.Run),
+        ("fold", "the dashboard's SQLite summary fold: its longest hold of the write lock and its CPU per batch of new events", args => Task.FromResult(FoldBenchmark.Run(args))),
         ("dashboard-screenshot", "the README's picture of the dashboard on a month of realistic events (needs chromium)", DashboardScreenshot.Run),
     ];
 

@@ -6,7 +6,7 @@ namespace SupplyRun.Bench.Server;
 internal sealed record BenchOptions(int[] Connections, int Threads, double Seconds, int Rounds, double Warmup, string? Folder, bool FixedTime = false)
 {
     /// <summary>The targets measured beside bare Kestrel, in the order they run in a round.</summary>
-    public static readonly string[] AllTargets = ["path", "handoff", "normal", "full"];
+    public static readonly string[] AllTargets = ["path", "handoff", "writerjournal", "journal", "normal", "full"];
 
     /// <summary>Targets measured beside bare Kestrel (which always runs: it is the yardstick).</summary>
     public string[] Targets { get; init; } = AllTargets;
@@ -16,8 +16,10 @@ internal sealed record BenchOptions(int[] Connections, int Threads, double Secon
         + "--seconds S per round and target (1-120, default 8) --rounds N (1-20, default 3) --warmup S (0-60, default 3) "
         + "--folder PATH (database folder; default a temporary one) "
         + "--targets NAME[,NAME...] (beside bare Kestrel: path = the events server with a store that takes every row without storing it, "
-        + "handoff = the same with each row handed to a thread and back, normal = the events server as shipped, full = with synchronous=FULL; "
-        + "default path,handoff,normal,full) "
+        + "handoff = the same with each row handed to a thread and back, writerjournal = the store's intake journal written by a writer thread "
+        + "and emptied without a database, journal = the same written by each request's own thread as shipped, "
+        + "normal = the events server as shipped, full = with synchronous=FULL; "
+        + "default all) "
         + "--stamps live|fixed (events stamped with the time they are sent, as the game does, or all with one fixed time as before; default live)";
 
     public static bool TryParse(IReadOnlyList<string> args, out BenchOptions options, out string error)

@@ -69,21 +69,27 @@ public static class EventsServerBenchmark
         }
 
         var lines = new List<string>();
-        var accepted = new Dictionary<string, long> { ["path"] = 0, ["handoff"] = 0, ["normal"] = 0, ["full"] = 0 };
+        var accepted = new Dictionary<string, long> { ["path"] = 0, ["handoff"] = 0, ["writerjournal"] = 0, ["journal"] = 0, ["normal"] = 0, ["full"] = 0 };
         long failed = 0;
         long taken = 0;
         long handed = 0;
+        long journaledByWriter = 0;
+        long journaledByRequests = 0;
         var allMet = true;
         var taking = new TakingRowStore();
         // Its thread runs from here; the server disposes it.
         var handing = measured.Contains("handoff") ? new HandingRowStore() : null;
+        var writerJournal = measured.Contains("writerjournal") ? new UnmovedJournalStore(Path.Combine(folder, "writer.intake"), throughWriter: true) : null;
+        var ownJournal = measured.Contains("journal") ? new UnmovedJournalStore(Path.Combine(folder, "own.intake"), throughWriter: false) : null;
         await using (var bare = await BareKestrelEndpoint.StartAsync())
         await using (var path = measured.Contains("path") ? await ServicesServer.StartWithStoreAsync(new ServerOptions { DatabasePath = Path.Combine(folder, "unused.db") }, (_, _, _, _) => Task.FromResult<IRowStore>(taking)) : null)
         await using (var handoff = measured.Contains("handoff") ? await ServicesServer.StartWithStoreAsync(new ServerOptions { DatabasePath = Path.Combine(folder, "unused.db") }, (_, _, _, _) => Task.FromResult<IRowStore>(handing!)) : null)
+        await using (var writerjournal = writerJournal is null ? null : await ServicesServer.StartWithStoreAsync(new ServerOptions { DatabasePath = Path.Combine(folder, "unused.db") }, (_, _, _, _) => Task.FromResult<IRowStore>(writerJournal)))
+        await using (var journal = ownJournal is null ? null : await ServicesServer.StartWithStoreAsync(new ServerOptions { DatabasePath = Path.Combine(folder, "unused.db") }, (_, _, _, _) => Task.FromResult<IRowStore>(ownJournal)))
         await using (var normal = measured.Contains("normal") ? await ServicesServer.StartAsync(new ServerOptions { DatabasePath = normalPath, MaxDatabaseBytes = long.MaxValue }) : null)
         await using (var full = measured.Contains("full") ? await ServicesServer.StartAsync(new ServerOptions { DatabasePath = fullPath, SyncEveryCommit = true, MaxDatabaseBytes = long.MaxValue }) : null)
         {
-            var targets = new (string Name, ServicesServer? Server)[] { ("path", path), ("handoff", handoff), ("normal", normal), ("full", full) }
+            var targets = new (string Name, ServicesServer? Server)[] { ("path", path), ("handoff", handoff), ("writerjournal", writerjournal), ("journal", journal), ("normal", normal), ("full", full) }
                 .Where(t => t.Server is not null)
                 .Select(t => (Name: t.Name, Address: t.Server!.BaseAddress, Path: EventsPath))
                 .Prepend((Name: "bare", Address: bare.BaseAddress, Path: BareKestrelEndpoint.Path))
@@ -135,6 +141,14 @@ public static class EventsServerBenchmark
                     parts.Add(string.Create(CultureInfo.InvariantCulture, $"handed to a thread {Median(handoffRounds):N0} req/s = {Median(handoffRounds) / bareRate:0.00}x bare, {CpuRatio(handoffRounds, rounds["bare"]):0.00}x its CPU a request"));
                 }
 
+                foreach (var (name, what) in new[] { ("writerjournal", "journal by a writer thread"), ("journal", "journal by each request") })
+                {
+                    if (rounds.TryGetValue(name, out var journalRounds))
+                    {
+                        parts.Add(string.Create(CultureInfo.InvariantCulture, $"{what} {Median(journalRounds):N0} req/s = {Median(journalRounds) / bareRate:0.00}x bare, {CpuRatio(journalRounds, rounds["bare"]):0.00}x its CPU a request"));
+                    }
+                }
+
                 if (rounds.TryGetValue("normal", out var normalRounds))
                 {
                     var normalRate = Median(normalRounds);
@@ -158,13 +172,16 @@ public static class EventsServerBenchmark
 
             taken = taking.Taken;
             handed = handing?.Taken ?? 0;
+            journaledByWriter = writerJournal?.Taken ?? 0;
+            journaledByRequests = ownJournal?.Taken ?? 0;
         }
 
         var storedNormal = measured.Contains("normal") ? CountStoredEvents(normalPath) : 0;
         var storedFull = measured.Contains("full") ? CountStoredEvents(fullPath) : 0;
         // wrk counts answers it read; a request cut off by the end of a run may be stored without being counted.
-        var rowsOk = storedNormal >= accepted["normal"] && storedFull >= accepted["full"] && taken >= accepted["path"] && handed >= accepted["handoff"];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  rows stored: {storedNormal:N0} for {accepted["normal"]:N0} accepted (NORMAL), {storedFull:N0} for {accepted["full"]:N0} (FULL); rows taken by the request path's store: {taken:N0} for {accepted["path"]:N0} accepted, by the handing store: {handed:N0} for {accepted["handoff"]:N0}"));
+        var rowsOk = storedNormal >= accepted["normal"] && storedFull >= accepted["full"] && taken >= accepted["path"] && handed >= accepted["handoff"]
+            && journaledByWriter >= accepted["writerjournal"] && journaledByRequests >= accepted["journal"];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  rows stored: {storedNormal:N0} for {accepted["normal"]:N0} accepted (NORMAL), {storedFull:N0} for {accepted["full"]:N0} (FULL); rows taken by the request path's store: {taken:N0} for {accepted["path"]:N0} accepted, by the handing store: {handed:N0} for {accepted["handoff"]:N0}; journaled by the writer: {journaledByWriter:N0} for {accepted["writerjournal"]:N0}, by the requests: {journaledByRequests:N0} for {accepted["journal"]:N0}"));
         var goal = measured.Contains("normal") ? $"; goal {(allMet ? "met" : "missed")}" : "";
         Console.WriteLine($"Summary: {string.Join("; ", lines)}; rows {(rowsOk ? "all stored" : "MISSING")}; {failed:N0} failed requests{goal}");
         return rowsOk && failed == 0 ? 0 : 1;
@@ -194,7 +211,7 @@ public static class EventsServerBenchmark
     private static void Print(string name, List<WrkResult> rounds) =>
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"    {name,-7}: {Median(rounds),10:N0} req/s median (rounds {string.Join(" / ", rounds.Select(r => r.RequestsPerSecond.ToString("N0", CultureInfo.InvariantCulture)))})   p50 {rounds.Select(r => r.P50).Order().ToArray()[rounds.Count / 2]:0.00} ms   p99 {P99(rounds):0.00} ms   {rounds.Sum(r => r.AllocatedBytes) / (double)Math.Max(1, rounds.Sum(r => r.Requests)):N0} B allocated and {CpuPerRequest(rounds):0.0} µs of CPU a request   ({rounds.Sum(r => r.Ok):N0} ok, {rounds.Sum(r => r.NotOk + r.SocketErrors):N0} failed)"));
+            $"    {name,-13}: {Median(rounds),10:N0} req/s median (rounds {string.Join(" / ", rounds.Select(r => r.RequestsPerSecond.ToString("N0", CultureInfo.InvariantCulture)))})   p50 {rounds.Select(r => r.P50).Order().ToArray()[rounds.Count / 2]:0.00} ms   p99 {P99(rounds):0.00} ms   {rounds.Sum(r => r.AllocatedBytes) / (double)Math.Max(1, rounds.Sum(r => r.Requests)):N0} B allocated and {CpuPerRequest(rounds):0.0} µs of CPU a request   ({rounds.Sum(r => r.Ok):N0} ok, {rounds.Sum(r => r.NotOk + r.SocketErrors):N0} failed)"));
 
     private static long CountStoredEvents(string databasePath)
     {

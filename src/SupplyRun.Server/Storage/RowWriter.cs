@@ -12,7 +12,7 @@ namespace SupplyRun.Server.Storage;
 /// The thread is its own rather than the pool's: a queued row wakes it at once, instead of its loop waiting in the
 /// pool's queue behind the very requests it is to answer.
 /// </remarks>
-internal sealed class RowWriter : IAsyncDisposable
+internal sealed class RowWriter : IRowIntake
 {
     private const int MaxBatch = 512;
     private const int MaxQueued = 8192;

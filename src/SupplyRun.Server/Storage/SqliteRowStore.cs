@@ -4,8 +4,9 @@ using SupplyRun.Server.Storage.Intake;
 namespace SupplyRun.Server.Storage;
 
 /// <summary>
-/// Rows kept in a SQLite file: one batching writer that answers once a batch is in the intake journal, a mover that
-/// takes the journal's rows into the tables in large transactions, a background checkpointer that bounds the log,
+/// Rows kept in a SQLite file: an intake that answers once a row is in the intake journal (each request appends its
+/// own row; with every write synced, a batching writer appends and syncs many at once), a mover that takes the
+/// journal's rows into the tables in large transactions, a background checkpointer that bounds the log,
 /// a size bound that prunes the oldest rows, and at most <see cref="MaxReaders"/> lists read at once. Every read
 /// first waits until each row answered before it is in the tables.
 /// </summary>
@@ -19,16 +20,16 @@ internal sealed class SqliteRowStore : IRowStore
     /// <summary>How long a read waits for the rows answered before it to be moved into the tables.</summary>
     private static readonly TimeSpan MoveWait = TimeSpan.FromSeconds(10);
 
-    private readonly RowWriter _writer;
+    private readonly IRowIntake _intake;
     private readonly IntakeJournal _journal;
     private readonly WalCheckpointer _checkpointer;
     private readonly SizeBound _sizeBound;
     private readonly SemaphoreSlim _readers = new(MaxReaders, MaxReaders);
 
-    private SqliteRowStore(string path, RowWriter writer, IntakeJournal journal, WalCheckpointer checkpointer, SizeBound sizeBound)
+    private SqliteRowStore(string path, IRowIntake intake, IntakeJournal journal, WalCheckpointer checkpointer, SizeBound sizeBound)
     {
         Location = path;
-        _writer = writer;
+        _intake = intake;
         _journal = journal;
         _checkpointer = checkpointer;
         _sizeBound = sizeBound;
@@ -38,7 +39,7 @@ internal sealed class SqliteRowStore : IRowStore
 
     /// <summary>
     /// Opens the file (setting a damaged one aside), moves the rows its intake journals kept from before, and starts
-    /// the writer and the background work.
+    /// the intake and the background work.
     /// </summary>
     /// <exception cref="Hosting.ServerStartException">The file, its folder or its journal cannot be used.</exception>
     public static async Task<SqliteRowStore> OpenAsync(string path, IReadOnlyList<StoredTable> tables, SqliteStoreSettings settings, ILogger log)
@@ -57,17 +58,21 @@ internal sealed class SqliteRowStore : IRowStore
             throw new Hosting.ServerStartException($"Events database '{fullPath}' cannot take the rows of its intake journal: {e.Message}", e);
         }
 
-        var writer = new RowWriter(new JournalingSink(journal, new IntakeMover(journal, inserter, log)), log);
+        var mover = new IntakeMover(journal, inserter, log);
+        // A sync costs milliseconds: one a batch, on the writer's thread, rather than one a request on a pool thread.
+        IRowIntake intake = settings.SyncEveryCommit
+            ? new RowWriter(new JournalingSink(journal, mover), log)
+            : new JournalAppender(journal, mover, log);
         WalCheckpointer? checkpointer = null;
         try
         {
             checkpointer = new WalCheckpointer(fullPath, log);
             var sizeBound = new SizeBound(fullPath, tables, settings.MaxBytes, settings.SizeCheckPeriod, log);
-            return new SqliteRowStore(fullPath, writer, journal, checkpointer, sizeBound);
+            return new SqliteRowStore(fullPath, intake, journal, checkpointer, sizeBound);
         }
         catch (SqliteException e)
         {
-            await writer.DisposeAsync();
+            await intake.DisposeAsync();
             IntakeJournals.Forget(fullPath, journal);
             if (checkpointer != null)
             {
@@ -81,7 +86,7 @@ internal sealed class SqliteRowStore : IRowStore
     /// <inheritdoc cref="SizeBound.KeepUnsettled"/>
     public void KeepUnsettled(StoredTable table, Func<long> settledThrough) => _sizeBound.KeepUnsettled(table, settledThrough);
 
-    public Task StoreAsync(EncodedRow row, CancellationToken cancellationToken) => _writer.StoreAsync(row, cancellationToken);
+    public Task StoreAsync(EncodedRow row, CancellationToken cancellationToken) => _intake.StoreAsync(row, cancellationToken);
 
     /// <summary>Waits until every row answered before the call is in the tables, so that a read after it sees them all.</summary>
     /// <exception cref="IntakeNotMovedException">They could not be moved in time.</exception>
@@ -109,10 +114,10 @@ internal sealed class SqliteRowStore : IRowStore
         }
     }
 
-    /// <summary>Journals every queued row, moves everything journaled, then stops the background work.</summary>
+    /// <summary>Journals every row taken, moves everything journaled, then stops the background work.</summary>
     public async ValueTask DisposeAsync()
     {
-        await _writer.DisposeAsync().ConfigureAwait(false);
+        await _intake.DisposeAsync().ConfigureAwait(false);
         IntakeJournals.Forget(Location, _journal);
         await _sizeBound.DisposeAsync().ConfigureAwait(false);
         await _checkpointer.DisposeAsync().ConfigureAwait(false);
