@@ -24,6 +24,7 @@ internal static class Program
         ("drawing", "game scene frame time in the real window against a bare Raylib-cs loop (needs a display)", DrawingBenchmark.Run),
         ("startup", "process start to the first drawn frame of the game scene, and peak memory (needs a display); --executable PATH (repeatable) starts the game's own published executables instead", args => args.Contains(PublishedStart.Option) ? PublishedStart.RunAsync(args) : Task.FromResult(StartupBenchmark.Run(args))),
         ("events", "events endpoint rate and latency against a bare Kestrel endpoint", EventsServerBenchmark.Run),
+        ("mover", "rows a second the SQLite store's mover takes from journaled writes into the events table, without requests", MoverBenchmark.Run),
         ("outbox", "main-thread cost of handing an event to the outbox, and of a frame while it sends or waits", OutboxBenchmark.Run),
         ("event-stores", "events/s and p99 on SQLite and PostgreSQL (one and two server processes) at 32 and 128 connections", EventStoresBenchmark.Run),
         ("dashboard", "answer time of every dashboard endpoint on a store of a million events", DashboardBenchmark.Run),

@@ -98,6 +98,7 @@ public static class EventsServerBenchmark
             foreach (var connections in options.Connections)
             {
                 var rounds = targets.ToDictionary(t => t.Name, _ => new List<WrkResult>());
+                var moves = targets.ToDictionary(t => t.Name, _ => new List<MoverFigures>());
                 foreach (var target in targets)
                 {
                     Count(target.Name, await WrkLoad.RunAsync(target.Address, target.Path, $"w{run++}", connections, options.Threads, Math.Max(options.Warmup, 1), folder, options.FixedTime));
@@ -109,9 +110,11 @@ public static class EventsServerBenchmark
                     {
                         var allocatedBefore = GC.GetTotalAllocatedBytes();
                         var cpuBefore = Environment.CpuUsage.TotalTime;
+                        var moverBefore = MoverFigures.Now();
                         var result = await WrkLoad.RunAsync(target.Address, target.Path, $"r{run++}", connections, options.Threads, options.Seconds, folder, options.FixedTime);
                         result = result with { AllocatedBytes = GC.GetTotalAllocatedBytes() - allocatedBefore, Cpu = Environment.CpuUsage.TotalTime - cpuBefore };
                         rounds[target.Name].Add(result);
+                        moves[target.Name].Add(MoverFigures.Now().Since(moverBefore));
                         Count(target.Name, result);
                     }
                 }
@@ -120,6 +123,10 @@ public static class EventsServerBenchmark
                 foreach (var target in targets)
                 {
                     Print(target.Name, rounds[target.Name]);
+                    if (target.Name is "normal" or "full")
+                    {
+                        Console.WriteLine($"             {MoverFigures.Sum(moves[target.Name]).Describe()}");
+                    }
                 }
 
                 var bareRate = Median(rounds["bare"]);

@@ -4,35 +4,44 @@ using SQLitePCL;
 namespace SupplyRun.Server.Storage;
 
 /// <summary>
-/// A statement prepared once on the writer's connection and run many times, its values bound by
-/// position. The single writer is the server's bottleneck, and binding straight onto the statement
-/// costs a fraction of <see cref="SqliteCommand"/>'s per-parameter name lookups and re-preparing.
+/// A statement prepared once on the mover's connection and run many times, its values bound by position. The
+/// mover is the store's bottleneck, and binding straight onto the statement costs a fraction of
+/// <see cref="SqliteCommand"/>'s per-parameter name lookups and re-preparing.
 /// </summary>
 internal sealed class RawStatement : IDisposable
 {
     private readonly SqliteConnection _connection;
     private readonly sqlite3_stmt _statement;
+    private readonly IntPtr _handle;
 
     public RawStatement(SqliteConnection connection, string sql)
     {
         _connection = connection;
         var rc = raw.sqlite3_prepare_v2(connection.Handle, sql, out _statement);
         SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+        _handle = _statement.DangerousGetHandle();
     }
 
-    /// <summary>Binds one value to ?<paramref name="position"/> (from 1); text in UTF-8, or NULL.</summary>
-    public void Bind(int position, bool isNull, ReadOnlySpan<byte> utf8)
-    {
-        var rc = isNull ? raw.sqlite3_bind_null(_statement, position) : raw.sqlite3_bind_text(_statement, position, utf8);
-        SqliteException.ThrowExceptionForRC(rc, _connection.Handle);
-    }
+    /// <summary>
+    /// Binds UTF-8 text to ?<paramref name="position"/> (from 1) in place: the bytes at <paramref name="utf8"/> must
+    /// stay pinned and unchanged until <see cref="RunBound"/> or <see cref="ClearBindings"/> returns.
+    /// </summary>
+    public void BindPinned(int position, IntPtr utf8, int length) =>
+        Check(SqliteNative.BindText(_handle, position, utf8, length, SqliteNative.Static));
+
+    public void BindNull(int position) => Check(SqliteNative.BindNull(_handle, position));
 
     /// <summary>Runs the statement once with the values bound, then clears them.</summary>
     public void RunBound()
     {
         try
         {
-            Step();
+            var rc = SqliteNative.Step(_handle);
+            SqliteNative.Reset(_handle);
+            if (rc != raw.SQLITE_DONE)
+            {
+                SqliteException.ThrowExceptionForRC(rc, _connection.Handle);
+            }
         }
         finally
         {
@@ -40,14 +49,10 @@ internal sealed class RawStatement : IDisposable
         }
     }
 
-    public void ClearBindings() => raw.sqlite3_clear_bindings(_statement);
+    public void ClearBindings() => SqliteNative.ClearBindings(_handle);
 
     /// <summary>Runs a statement without parameters (BEGIN, COMMIT, ROLLBACK).</summary>
-    public void Run() => Step();
-
-    public void Dispose() => _statement.Dispose();
-
-    private void Step()
+    public void Run()
     {
         try
         {
@@ -62,4 +67,8 @@ internal sealed class RawStatement : IDisposable
             raw.sqlite3_reset(_statement);
         }
     }
+
+    public void Dispose() => _statement.Dispose();
+
+    private void Check(int rc) => SqliteException.ThrowExceptionForRC(rc, _connection.Handle);
 }

@@ -97,13 +97,17 @@ internal sealed class StoredTable
     /// <summary>The columns a row fills, in the order of <see cref="EncodedRow"/>: received at, the fields, the raw query, its hash.</summary>
     public IReadOnlyList<string> InsertedColumns() => [ReceivedAtColumn, .. Fields, RawQueryColumn, QueryHashColumn];
 
-    /// <summary>Insert with positional parameters ?1, ?2, … in the order of <see cref="InsertedColumns"/>; a request already stored inserts nothing.</summary>
-    public string InsertSql()
+    /// <summary>
+    /// Insert of <paramref name="rows"/> rows with positional parameters ?1, ?2, … in the order of
+    /// <see cref="InsertedColumns"/>, row after row; a request already stored inserts nothing.
+    /// </summary>
+    public string InsertSql(int rows = 1)
     {
         var columns = InsertedColumns();
         var names = string.Join(", ", columns.Select(Quote));
-        var parameters = string.Join(", ", columns.Select((_, i) => "?" + (i + 1).ToString(CultureInfo.InvariantCulture)));
-        return $"INSERT INTO {Quote(Name)} ({names}) VALUES ({parameters}) ON CONFLICT DO NOTHING";
+        var values = string.Join(", ", Enumerable.Range(0, rows).Select(row =>
+            "(" + string.Join(", ", columns.Select((_, i) => "?" + ((row * columns.Count) + i + 1).ToString(CultureInfo.InvariantCulture))) + ")"));
+        return $"INSERT INTO {Quote(Name)} ({names}) VALUES {values} ON CONFLICT DO NOTHING";
     }
 
     /// <summary>Every column shown when reading rows back, in stored order (the hash is for storing only).</summary>

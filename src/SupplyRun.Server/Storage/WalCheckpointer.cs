@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using SupplyRun.Server.Logging;
 
@@ -81,7 +82,9 @@ internal sealed class WalCheckpointer : IAsyncDisposable
                 // over, not by the file's length: the file keeps its length when the log starts over, and would
                 // otherwise ask for a restart at every tick.
                 using var turn = _gate.Enter();
+                var held = Stopwatch.GetTimestamp();
                 EventDatabase.Execute(_connection, "PRAGMA wal_checkpoint(RESTART);");
+                InsertFigures.AddHeldOut(Stopwatch.GetTimestamp() - held, logged);
             }
         }
         catch (SqliteException e)

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SupplyRun.Server.Attribution;
 using SupplyRun.Server.Events;
 using SupplyRun.Server.Hosting;
 using SupplyRun.Server.Storage;
@@ -74,6 +75,42 @@ public sealed class IntakeJournalTests
 
         Assert.Equal(["after the restart", "stored before the kill", "written whole"], StoredComments(database).Order());
         Assert.Single(log.Lines, l => l.Contains("cut short", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_move_of_many_rows_stores_every_value_of_every_row_in_its_place_and_a_repeat_once()
+    {
+        // More rows than one statement takes, so that full statements and rows left over both run; the two tables
+        // interleaved; repeats within one statement's rows and across them; absent fields among them.
+        using var folder = new TempFolder();
+        var database = folder.File("events.db");
+        var events = Enumerable.Range(0, 45).Select(EventRow).ToList();
+        var attributions = new List<EncodedRow>();
+        var records = new List<EncodedRow>();
+        for (var i = 0; i < events.Count; i++)
+        {
+            records.Add(events[i]);
+            if (i % 7 == 3)
+            {
+                attributions.Add(AttributionRow(i));
+                records.Add(attributions[^1]);
+            }
+
+            if (i is 5 or 20 or 40)
+            {
+                records.Add(events[i - 2]);
+            }
+        }
+
+        records.Add(events[0]);
+        File.WriteAllBytes(IntakeJournals.PathOf(database, 1), [.. IntakeFile.Header, .. records.SelectMany(RecordOf)]);
+
+        await using (await ServicesServer.StartAsync(new ServerOptions { DatabasePath = database }))
+        {
+        }
+
+        Assert.Equal(events.Select(Values), StoredRows(database, EventFields.Table));
+        Assert.Equal(attributions.Select(Values), StoredRows(database, AttributionFields.Table));
     }
 
     [Fact]
@@ -200,6 +237,54 @@ public sealed class IntakeJournalTests
         var bytes = new byte[JournalRecords.Size(row)];
         JournalRecords.Write(row, bytes);
         return bytes;
+    }
+
+    private static EncodedRow EventRow(int i)
+    {
+        var values = EventQuery.Sample("MOVED_" + (i % 3).ToString(CultureInfo.InvariantCulture), Comment("row", i));
+        values["created_at_utc"] = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddSeconds(i).ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        if (i % 4 == 1)
+        {
+            values.Remove("os_info");
+        }
+
+        values["device_name"] = "device " + new string('x', i);
+        return EncodedRow.Create(EventFields.Table, DateTimeOffset.UtcNow.AddMilliseconds(i), [.. EventFields.Keys.Select(key => values.GetValueOrDefault(key))], EventQuery.Encode(values));
+    }
+
+    private static EncodedRow AttributionRow(int i)
+    {
+        var values = AttributionFields.Keys.ToDictionary(key => key, key => key + " " + i.ToString(CultureInfo.InvariantCulture));
+        var query = string.Join("&", values.Select(v => v.Key + "=" + Uri.EscapeDataString(v.Value)));
+        return EncodedRow.Create(AttributionFields.Table, DateTimeOffset.UtcNow.AddMilliseconds(i), [.. AttributionFields.Keys.Select(key => values[key])], query);
+    }
+
+    private static byte[] RecordOf(EncodedRow row)
+    {
+        var bytes = new byte[JournalRecords.Size(row)];
+        JournalRecords.Write(row, bytes);
+        return bytes;
+    }
+
+    /// <summary>Every value the row's INSERT stores, in order (null for an absent field).</summary>
+    private static string?[] Values(EncodedRow row) =>
+        [.. Enumerable.Range(0, row.Count).Select(i => row.IsNull(i) ? null : System.Text.Encoding.UTF8.GetString(row.Utf8(i)))];
+
+    /// <summary>The stored rows of the table in id order, each as the values its INSERT stored.</summary>
+    private static List<string?[]> StoredRows(string database, StoredTable table)
+    {
+        using var connection = new SqliteConnection($"Data Source={database};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT {string.Join(", ", table.InsertedColumns().Select(StoredTable.Quote))} FROM {StoredTable.Quote(table.Name)} ORDER BY id";
+        using var reader = command.ExecuteReader();
+        var rows = new List<string?[]>();
+        while (reader.Read())
+        {
+            rows.Add([.. Enumerable.Range(0, reader.FieldCount).Select(i => reader.IsDBNull(i) ? null : reader.GetString(i))]);
+        }
+
+        return rows;
     }
 
     private static List<string> StoredComments(string database)

@@ -4,11 +4,12 @@ namespace SupplyRun.Server.Storage.Intake;
 
 /// <summary>
 /// Records of several requests gathered while another write to the journal is under way, written together in one
-/// write by whichever of those requests leads it. The others watch <see cref="Outcome"/> (or, after waiting a while,
-/// a task of their own) to learn when their record is in the file.
+/// write. The request whose record starts a group writes it and reads <see cref="Outcome"/>; the others wait on
+/// tasks of their own (<see cref="Park"/>).
 /// </summary>
 /// <remarks>Its buffer and waiters are the journal's to touch, under its gate; the outcome may be read anywhere.</remarks>
-internal sealed class GroupWrite
+/// <param name="buffer">Where the records gather: the last group's, once written, so that groups reuse one buffer; it grows from the shared pool as needed.</param>
+internal sealed class GroupWrite(byte[] buffer)
 {
     private const int FirstBufferBytes = 16 * 1024;
 
@@ -27,11 +28,11 @@ internal sealed class GroupWrite
     /// <summary>Why the write failed, once <see cref="Outcome"/> is <see cref="State.Failed"/>.</summary>
     public Exception? Failure { get; private set; }
 
-    public byte[] Buffer { get; private set; } = [];
+    public byte[] Buffer { get; private set; } = buffer;
 
     public int Length { get; private set; }
 
-    /// <summary>Whether a request waits for the outcome through a task (so someone must go on writing for it).</summary>
+    /// <summary>Whether a request waits for the outcome through a task (so the one writing before must see it written).</summary>
     public bool HasParked => _parked is { Count: > 0 };
 
     public ReadOnlySpan<byte> Records => Buffer.AsSpan(0, Length);
@@ -42,7 +43,11 @@ internal sealed class GroupWrite
         {
             var larger = ArrayPool<byte>.Shared.Rent(Math.Max(FirstBufferBytes, Math.Max(Length + record.Length, Buffer.Length * 2)));
             Records.CopyTo(larger);
-            ReturnBuffer();
+            if (Buffer.Length > 0)
+            {
+                ArrayPool<byte>.Shared.Return(Buffer);
+            }
+
             Buffer = larger;
         }
 
@@ -58,8 +63,8 @@ internal sealed class GroupWrite
         return waiter.Task;
     }
 
-    /// <summary>Sets the outcome, lets every waiter go on, and gives the buffer back.</summary>
-    public void Resolve(Exception? failure)
+    /// <summary>Sets the outcome and lets every waiter go on; returns the buffer for the next group to use.</summary>
+    public byte[] Resolve(Exception? failure)
     {
         Failure = failure;
         _outcome = failure is null ? State.Written : State.Failed;
@@ -75,16 +80,9 @@ internal sealed class GroupWrite
             }
         }
 
-        ReturnBuffer();
+        var buffer = Buffer;
+        Buffer = [];
         Length = 0;
-    }
-
-    private void ReturnBuffer()
-    {
-        if (Buffer.Length > 0)
-        {
-            ArrayPool<byte>.Shared.Return(Buffer);
-            Buffer = [];
-        }
+        return buffer;
     }
 }

@@ -46,7 +46,11 @@ internal sealed class IntakeMover : IAsyncDisposable
             {
                 try
                 {
-                    _inserter.Commit(taken);
+                    var rows = _inserter.Commit(taken);
+                    if (taken.Count == MaxChunks)
+                    {
+                        InsertFigures.AddFullMove(rows);
+                    }
                 }
                 catch (Exception e)
                 {

@@ -77,24 +77,31 @@ internal static class JournalRecords
     /// <summary>The table's name in the record at the start of <paramref name="record"/>, as UTF-8.</summary>
     public static ReadOnlySpan<byte> TableName(ReadOnlySpan<byte> record) => record.Slice(PrefixLength + 1, record[PrefixLength]);
 
-    /// <summary>Calls <paramref name="column"/> with each column value of the record (null spans flagged), in order; returns the count.</summary>
-    public static int ReadColumns<TState>(ReadOnlySpan<byte> record, TState state, ColumnReader<TState> column)
+    /// <summary>
+    /// Gives each column value's place in the record (start from the record's start, length, -1 when absent), in
+    /// order, for as many columns as <paramref name="places"/> holds; returns how many columns the record has.
+    /// </summary>
+    /// <exception cref="InvalidDataException">A value's length runs past the record (a record not written by <see cref="Write"/>).</exception>
+    public static int ColumnPlaces(ReadOnlySpan<byte> record, Span<(int Start, int Length)> places)
     {
         var position = PrefixLength + 1 + record[PrefixLength];
         var count = BinaryPrimitives.ReadUInt16LittleEndian(record[position..]);
         position += 2;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < count && i < places.Length; i++)
         {
             var length = BinaryPrimitives.ReadInt32LittleEndian(record[position..]);
             position += 4;
-            column(state, i, length < 0, record.Slice(position, Math.Max(length, 0)));
+            if (length < -1 || length > record.Length - position)
+            {
+                throw new InvalidDataException("A journaled row's value runs past the end of its record.");
+            }
+
+            places[i] = (position, length);
             position += Math.Max(length, 0);
         }
 
         return count;
     }
-
-    public delegate void ColumnReader<in TState>(TState state, int column, bool isNull, ReadOnlySpan<byte> utf8);
 
     private static uint Checksum(ReadOnlySpan<byte> lengthBytes, ReadOnlySpan<byte> payload) => Crc32C(Crc32C(0, lengthBytes), payload);
 
