@@ -4,8 +4,8 @@ namespace SupplyRun.Server.Storage.Intake;
 
 /// <summary>
 /// Records of several requests gathered while another write to the journal is under way, written together in one
-/// write by whichever of those requests leads it. The others watch <see cref="Outcome"/> (or, after waiting a while,
-/// a task of their own) to learn when their record is in the file.
+/// write. The request whose record starts a group writes it and reads <see cref="Outcome"/>; the others wait on
+/// tasks of their own (<see cref="Park"/>).
 /// </summary>
 /// <remarks>Its buffer and waiters are the journal's to touch, under its gate; the outcome may be read anywhere.</remarks>
 /// <param name="buffer">Where the records gather: the last group's, once written, so that groups reuse one buffer; it grows from the shared pool as needed.</param>
@@ -32,7 +32,7 @@ internal sealed class GroupWrite(byte[] buffer)
 
     public int Length { get; private set; }
 
-    /// <summary>Whether a request waits for the outcome through a task (so someone must go on writing for it).</summary>
+    /// <summary>Whether a request waits for the outcome through a task (so the one writing before must see it written).</summary>
     public bool HasParked => _parked is { Count: > 0 };
 
     public ReadOnlySpan<byte> Records => Buffer.AsSpan(0, Length);

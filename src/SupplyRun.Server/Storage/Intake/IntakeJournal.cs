@@ -13,10 +13,10 @@ namespace SupplyRun.Server.Storage.Intake;
 /// </summary>
 /// <remarks>
 /// <para>
-/// Requests write in groups: a request that finds no write under way writes its record itself, at once; records
-/// that come while a write is under way gather, and the first of their requests to find the write done writes them
-/// all in one write, while the others wait briefly for it, then through a task. So no request hands its row to
-/// another thread and back in the usual case, and the file sees one write per group, not one per row.
+/// Requests write in groups: a request that finds no write under way writes its record itself, at once, and is
+/// answered on its own thread; records that come while a write is under way gather, their requests waiting through
+/// tasks, and are written together in the next write, on the thread pool, as soon as that one ends. So the file sees
+/// one write per group, not one per row, and no thread of its own stands between the requests and the file.
 /// </para>
 /// <para>
 /// The file is bounded: past <see cref="MaxBytes"/> new rows wait until the mover has caught up and the file has
@@ -30,9 +30,6 @@ internal sealed class IntakeJournal : IDisposable
 {
     /// <summary>Bytes of the buffer in which written records gather for the mover; a larger group gets one of its own.</summary>
     private const int OpenChunkBytes = 64 * 1024;
-
-    /// <summary>How long (20 µs) a request whose record waits in a group spins for its write before it waits through a task.</summary>
-    private static readonly long FollowerSpinTicks = Stopwatch.Frequency / 50_000;
 
     private readonly IntakeFile _file;
     private readonly bool _syncEveryWrite;
@@ -127,11 +124,11 @@ internal sealed class IntakeJournal : IDisposable
         var record = ArrayPool<byte>.Shared.Rent(size);
         JournalRecords.Write(row, record);
         GroupWrite? group;
-        Task? room;
+        Task? wait;
         bool lead;
         try
         {
-            (group, lead, room) = Join(record.AsSpan(0, size));
+            (group, lead, wait) = Join(record.AsSpan(0, size));
         }
         catch
         {
@@ -141,11 +138,11 @@ internal sealed class IntakeJournal : IDisposable
 
         if (group is null)
         {
-            return AppendWhenRoomAsync(record, size, room!, cancellationToken);
+            return AppendWhenRoomAsync(record, size, wait!, cancellationToken);
         }
 
         Return(record);
-        return lead ? Lead(group) : Follow(group);
+        return lead ? Lead(group) : wait!;
     }
 
     /// <summary>Takes no more rows: those waiting for room, and any after, are refused; those taken are still written and moved.</summary>
@@ -300,10 +297,11 @@ internal sealed class IntakeJournal : IDisposable
     public void Dispose() => _file.Dispose();
 
     /// <summary>
-    /// Adds the record to the gathering group: the caller leads its write when no write is under way. No group and
-    /// a task to wait on when the record must wait for room.
+    /// Adds the record to the gathering group: the caller leads its write when no write is under way, else gets a
+    /// task that completes once the group is written. No group, and a task to wait on, when the record must wait for
+    /// room.
     /// </summary>
-    private (GroupWrite? Group, bool Lead, Task? Room) Join(ReadOnlySpan<byte> record)
+    private (GroupWrite? Group, bool Lead, Task? Wait) Join(ReadOnlySpan<byte> record)
     {
         lock (_gate)
         {
@@ -339,13 +337,14 @@ internal sealed class IntakeJournal : IDisposable
 
             var group = _gathering;
             group.Add(record);
-            var lead = !_writing;
-            if (lead)
+            if (_writing)
             {
-                _writing = true;
+                // Written by whoever writes next, which sees it waited for; this thread goes on to other work meanwhile.
+                return (group, false, group.Park());
             }
 
-            return (group, lead, null);
+            _writing = true;
+            return (group, true, null);
         }
     }
 
@@ -353,12 +352,13 @@ internal sealed class IntakeJournal : IDisposable
     {
         GroupWrite? group = null;
         var lead = false;
+        Task? wait = room;
         try
         {
-            // Cancellation applies only while waiting: a record once in a group is the journal's.
-            for (Task? wait = room; wait is not null;)
+            // Cancellation applies only while waiting for room: a record once in a group is the journal's.
+            while (group is null)
             {
-                await wait.WaitAsync(cancellationToken).ConfigureAwait(false);
+                await wait!.WaitAsync(cancellationToken).ConfigureAwait(false);
                 (group, lead, wait) = Join(record.AsSpan(0, size));
             }
         }
@@ -367,7 +367,7 @@ internal sealed class IntakeJournal : IDisposable
             Return(record);
         }
 
-        await (lead ? Lead(group!) : Follow(group!)).ConfigureAwait(false);
+        await (lead ? Lead(group) : wait!).ConfigureAwait(false);
     }
 
     /// <summary>Writes the gathering group (holding the caller's record); the caller set <see cref="_writing"/>.</summary>
@@ -377,56 +377,13 @@ internal sealed class IntakeJournal : IDisposable
         return Outcome(own);
     }
 
-    /// <summary>Waits for the group holding the caller's record to be written, leading its write if nobody else does.</summary>
-    private Task Follow(GroupWrite group)
-    {
-        var spin = new SpinWait();
-        var deadline = Stopwatch.GetTimestamp() + FollowerSpinTicks;
-        while (group.Outcome == GroupWrite.State.Pending)
-        {
-            var late = Stopwatch.GetTimestamp() > deadline;
-            if (late || !_writing)
-            {
-                lock (_gate)
-                {
-                    if (group.Outcome != GroupWrite.State.Pending)
-                    {
-                        break;
-                    }
-
-                    if (!_writing)
-                    {
-                        // The write before ended and nobody has taken ours up yet: ours to write, outside the gate.
-                        _writing = true;
-                    }
-                    else if (late)
-                    {
-                        // The one writing goes on to this group before it stops, as it is waited for.
-                        return group.Park();
-                    }
-                    else
-                    {
-                        // Someone else took the write up just now.
-                        continue;
-                    }
-                }
-
-                return Lead(group);
-            }
-
-            spin.SpinOnce(sleep1Threshold: -1);
-        }
-
-        return Outcome(group);
-    }
-
     private static Task Outcome(GroupWrite group) =>
         group.Outcome == GroupWrite.State.Written ? Task.CompletedTask : Task.FromException(group.Failure!);
 
     /// <summary>
-    /// Writes the gathering group in one write, then lets the next writer in; when a request waits for the next group
-    /// through a task (so that nobody else would write it), that write goes to the thread pool, so that the caller's
-    /// own answer does not wait for it. Called with <see cref="_writing"/> set.
+    /// Writes the gathering group in one write, then lets the next writer in; when records gathered meanwhile (their
+    /// requests wait for them through tasks, so nobody else would write them), their write goes to the thread pool,
+    /// so that the caller's own answer does not wait for it. Called with <see cref="_writing"/> set.
     /// </summary>
     private void WriteGroups()
     {
