@@ -287,7 +287,8 @@ public sealed class IntakeJournalTests
         return rows;
     }
 
-    private static List<string> StoredComments(string database)
+    /// <summary>The comment of every event stored in the database, in no order.</summary>
+    internal static List<string> StoredComments(string database)
     {
         using var connection = new SqliteConnection($"Data Source={database};Mode=ReadOnly;Pooling=False");
         connection.Open();

@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging.Abstractions;
 using SupplyRun.Server.Events;
 using SupplyRun.Server.Hosting;
@@ -51,7 +50,7 @@ public sealed class JournalAppendTests
         {
         }
 
-        Assert.Equal(comments.SelectMany(c => c).Order(), StoredComments(database).Order());
+        Assert.Equal(comments.SelectMany(c => c).Order(), IntakeJournalTests.StoredComments(database).Order());
     }
 
     public static TheoryData<string, Type?> WaysOut => new()
@@ -132,21 +131,5 @@ public sealed class JournalAppendTests
             DateTimeOffset.UtcNow,
             [.. EventFields.Keys.Select(key => values.GetValueOrDefault(key))],
             EventQuery.Encode(values));
-    }
-
-    private static List<string> StoredComments(string database)
-    {
-        using var connection = new SqliteConnection($"Data Source={database};Mode=ReadOnly;Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT comment FROM events";
-        using var reader = command.ExecuteReader();
-        var comments = new List<string>();
-        while (reader.Read())
-        {
-            comments.Add(reader.GetString(0));
-        }
-
-        return comments;
     }
 }
