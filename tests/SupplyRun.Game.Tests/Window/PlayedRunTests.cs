@@ -123,8 +123,19 @@ public sealed class PlayedRunTests(ITestOutputHelper output)
             Assert.True(host.Step(), "The window closed during the run.");
         }
 
-        Assert.True(what == null, $"Not reached within {seconds} s: {what}.");
+        Assert.True(what == null, $"Not reached within {seconds} s: {what}. {RunState()}");
         return null;
+    }
+
+    /// <summary>What the run looks like, for a failure's message.</summary>
+    private static string RunState()
+    {
+        var gm = GameManager.gm;
+        var truck = gm.player.transform.position;
+        var live = GameObject.FindObjectsOfType<Enemy>().Count(e => !e.dead);
+        var ahead = Nearest() is { } target ? $"nearest ahead at {target.X:0.0}, {target.Y - truck.Y:0.0} m" : "none ahead";
+        return $"Run: started {gm.gameStarted}, moving {gm.player.moving}, over {gm.player.gameOver} ({gm.loseCondition}); truck at x {truck.X:0.0}; "
+            + $"{live} live zombies, {ahead}; turret on {gm.player.turret?.gameObject.activeInHierarchy}; kills paid {gm.enemyValue}.";
     }
 
     private static Vector3? Nearest()
