@@ -61,7 +61,7 @@ public static class MoverBenchmark
                         MoveAll(inserter, timed, chunks);
                         figures = MoverFigures.Now().Since(before);
                     })
-                    { Name = "Intake mover" };
+                    { Name = IntakeMover.ThreadName };
                     mover.Start();
                     mover.Join();
                     rates.Add(figures.Rows / figures.Wall.TotalSeconds);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using SupplyRun.Server.Storage;
+using SupplyRun.Server.Storage.Intake;
 
 namespace SupplyRun.Bench.Server;
 
@@ -10,8 +11,6 @@ namespace SupplyRun.Bench.Server;
 /// </summary>
 internal readonly record struct MoverFigures(long Rows, long Transactions, TimeSpan Turn, TimeSpan Begin, TimeSpan Insert, TimeSpan Commit, TimeSpan Cpu, TimeSpan Wall, long HeldOut, TimeSpan HeldOutLength, long HeldOutLogBytes, long FullMoves, long FullMoveRows)
 {
-    private const string ThreadName = "Intake mover";
-
     public static MoverFigures Now() => new(
         InsertFigures.Rows, InsertFigures.Transactions, InsertFigures.Turn, InsertFigures.Begin, InsertFigures.Insert, InsertFigures.Commit, MoverThreadsCpu(), TimeSpan.FromTicks(Environment.TickCount64 * TimeSpan.TicksPerMillisecond), InsertFigures.HeldOut.Times, InsertFigures.HeldOut.Length, InsertFigures.HeldOut.LogBytes, InsertFigures.FullMoves.Times, InsertFigures.FullMoves.Rows);
 
@@ -42,7 +41,7 @@ internal readonly record struct MoverFigures(long Rows, long Transactions, TimeS
         {
             foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
             {
-                if (File.ReadAllText(Path.Combine(task, "comm")).TrimEnd() != ThreadName)
+                if (File.ReadAllText(Path.Combine(task, "comm")).TrimEnd() != IntakeMover.ThreadName)
                 {
                     continue;
                 }

@@ -148,10 +148,10 @@ internal sealed class RowWriter : IRowIntake
         catch (Exception e)
         {
             // Whatever went wrong, the loop must live on and every waiting request must hear of it.
-            _failures.Write($"Could not store {batch.Count} received rows: {e.Message}");
+            _failures.Write(RowNotStoredException.LogLine(batch.Count, e));
             foreach (var pending in batch)
             {
-                pending.Committed.TrySetException(new RowNotStoredException("The row could not be stored.", e));
+                pending.Committed.TrySetException(RowNotStoredException.For(e));
             }
 
             return;

@@ -13,6 +13,9 @@ internal sealed class IntakeMover : IAsyncDisposable
 {
     public const int MaxChunks = 64;
 
+    /// <summary>The mover thread's name, by which the benchmarks find its CPU time.</summary>
+    public const string ThreadName = "Intake mover";
+
     private static readonly TimeSpan RetryDelay = TimeSpan.FromMilliseconds(50);
     private static readonly TimeSpan MaxRetryDelay = TimeSpan.FromSeconds(2);
 
@@ -26,7 +29,7 @@ internal sealed class IntakeMover : IAsyncDisposable
         _journal = journal;
         _inserter = inserter;
         _failures = new RateLimitedLog(log, LogLevel.Error);
-        new Thread(MoveLoop) { IsBackground = true, Name = "Intake mover" }.Start();
+        new Thread(MoveLoop) { IsBackground = true, Name = ThreadName }.Start();
     }
 
     /// <summary>Moves everything written, then stops.</summary>

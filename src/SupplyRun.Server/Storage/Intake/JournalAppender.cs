@@ -49,7 +49,7 @@ internal sealed class JournalAppender(IntakeJournal journal, IAsyncDisposable mo
     private RowNotStoredException NotStored(Exception e)
     {
         // The same line a batching writer writes for a failed batch, for a batch of one.
-        _failures.Write($"Could not store 1 received rows: {e.Message}");
-        return new RowNotStoredException("The row could not be stored.", e);
+        _failures.Write(RowNotStoredException.LogLine(1, e));
+        return RowNotStoredException.For(e);
     }
 }
