@@ -32,7 +32,8 @@ public sealed class EndScreenLayoutTests(ITestOutputHelper output)
         gm.player.distanceTraveled = 123_456f;
         gm.enemyValue = 9_876_540;
         gm.supplyValue = 12_345_670;
-        for (var i = 0; i < 14; i++)
+        const int supplies = 14;
+        for (var i = 0; i < supplies; i++)
         {
             gm.collectedSprites.Add(SupplyRun.Game.Art.SpriteLibrary.Scraps[i % SupplyRun.Game.Art.SpriteLibrary.Scraps.Length]);
         }
@@ -43,11 +44,16 @@ public sealed class EndScreenLayoutTests(ITestOutputHelper output)
         var saved = new HashSet<string>();
         var frame = 0;
         var tally = (ObjectActivator?)null;
-        while (frame++ < 900 && (tally == null || GameObject.Find("NoThanksButton") == null || tally.totalValue != tally.totalGoal))
+
+        // Until the tally has counted up, its buttons show and every supply has popped up. The frames are not held to
+        // the display's rate, and the pop-ups come a fixed time apart: so the wait is bounded in seconds, not frames.
+        var deadline = Environment.TickCount64 + 20_000;
+        while (Environment.TickCount64 < deadline && (tally == null || GameObject.Find("NoThanksButton") == null || tally.totalValue != tally.totalGoal
+            || GameObject.FindObjectsOfType<PopUpAppear>().Count() < supplies))
         {
             Assert.True(host.Step());
             tally ??= GameObject.FindObjectOfType<ObjectActivator>();
-            if (frame % 2 == 1)
+            if (++frame % 2 == 1)
             {
                 continue;
             }
@@ -77,7 +83,7 @@ public sealed class EndScreenLayoutTests(ITestOutputHelper output)
 
         // The pop-ups cover a band about as wide as it is tall, not one heap, and stay off the picture.
         var popUps = GameObject.FindObjectsOfType<PopUpAppear>().Select(p => p.transform.position).ToList();
-        Assert.True(popUps.Count >= 14, $"Only {popUps.Count} pop-ups were shown.");
+        Assert.True(popUps.Count >= supplies, $"Only {popUps.Count} pop-ups were shown.");
         var scale = Engine.Rendering.Screen.height / 1920f;
         var spreadX = (popUps.Max(p => p.X) - popUps.Min(p => p.X)) / scale;
         var spreadY = (popUps.Max(p => p.Y) - popUps.Min(p => p.Y)) / scale;
